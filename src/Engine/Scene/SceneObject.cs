@@ -1,0 +1,159 @@
+namespace DigEngine;
+
+/// <summary>
+/// A named object of a scene: an active flag, a place in the hierarchy (its
+/// <see cref="Transform"/>) and a list of components. A destroyed object stays readable
+/// but reports <see cref="IsDestroyed"/>; test references with <c>Alive()</c>.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+
+    public SceneObject(string name = "Object")
+    {
+        Name = name;
+        Transform = new Transform(this);
+        Runtime = Runtime.Current ?? throw new InvalidOperationException("No runtime is running.");
+        Scene = Runtime.Scenes.Active;
+        Runtime.Register(this);
+    }
+
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    public Runtime Runtime { get; }
+    /// <summary>The scene the object belongs to; null once it is kept across loads.</summary>
+    public Scene? Scene { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+    /// <summary>Set by the engine while the object is being torn down.</summary>
+    internal bool DestroyPending { get; set; }
+    public bool KeepAcrossLoads { get; private set; }
+    /// <summary>A free tag for renderers and tools (e.g. "ui", "static").</summary>
+    public string? Tag { get; set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                if (!t.SceneObject.activeSelf) return false;
+            }
+            return !IsDestroyed;
+        }
+    }
+
+    /// <summary>Switches the object on or off; components hear Activated or Deactivated.</summary>
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || IsDestroyed) return;
+        bool wasActive = ActiveInHierarchy;
+        activeSelf = value;
+        bool nowActive = ActiveInHierarchy;
+        if (wasActive != nowActive) Runtime.Lifecycle.HierarchyActiveChanged(this, nowActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
+        component.Attach(this);
+        components.Add(component);
+        Runtime.Lifecycle.ComponentAdded(component);
+        return component;
+    }
+
+    internal void RemoveComponentEntry(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    /// <summary>Depth-first search of this object and its children.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>() where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list);
+        return list;
+
+        static void Collect(SceneObject o, List<T> into)
+        {
+            into.AddRange(o.GetComponents<T>());
+            foreach (var child in o.Transform.Children) Collect(child.SceneObject, into);
+        }
+    }
+
+    /// <summary>Keeps the object (a root) alive when another scene is loaded.</summary>
+    public void DontDestroyOnLoad()
+    {
+        Transform.SetParent(null, true);
+        KeepAcrossLoads = true;
+        Scene = null;
+    }
+
+    public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
+
+    // --- destruction, the engine's three ways ---
+
+    /// <summary>Destroys the object at the end of the current frame.</summary>
+    public static void Destroy(SceneObject? obj) => obj?.Runtime.Lifecycle.DestroyAtEndOfFrame(obj);
+
+    /// <summary>Destroys the object after <paramref name="seconds"/> of game time.</summary>
+    public static void Destroy(SceneObject? obj, float seconds)
+    {
+        if (obj == null) return;
+        obj.Runtime.Lifecycle.DestroyAfter(obj, seconds);
+    }
+
+    /// <summary>Destroys the object at once, inside this call.</summary>
+    public static void DestroyImmediate(SceneObject? obj) => obj?.Runtime.Lifecycle.DestroyNow(obj);
+}
+
+/// <summary>Null-and-destroyed tests for references that may outlive their object.</summary>
+public static class AliveExtensions
+{
+    public static bool Alive(this SceneObject? o) => o != null && !o.IsDestroyed;
+
+    public static bool Alive(this Component? c) => c != null && !c.IsDestroyed;
+
+    public static bool Alive(this Transform? t) => t != null && !t.SceneObject.IsDestroyed;
+}
