@@ -67,6 +67,8 @@ public sealed class Runtime
     public AnimatorRunner Animators { get; }
     public UiSystem Ui { get; }
     public TextWriter Error { get; set; }
+    /// <summary>The camera marked main that was enabled last.</summary>
+    public Camera? MainCamera { get; internal set; }
 
     /// <summary>Exceptions caught by the frame loop.</summary>
     public int Errors { get; private set; }
