@@ -69,6 +69,8 @@ public sealed class Runtime
     public TextWriter Error { get; set; }
     /// <summary>The camera marked main that was enabled last.</summary>
     public Camera? MainCamera { get; internal set; }
+    internal int CameraRigCounter;
+    internal readonly List<VirtualCamera> VirtualCameras = new();
 
     /// <summary>Exceptions caught by the frame loop.</summary>
     public int Errors { get; private set; }
