@@ -84,6 +84,12 @@ public sealed class Runtime
     public event Action? Quitting;
     public event Action<SceneObject>? Destroyed;
 
+    /// <summary>Game time at which play began (the dig level's workers exist); null before.</summary>
+    public double? PlayStartedAt { get; private set; }
+
+    /// <summary>Marks the start of play; later calls keep the first mark.</summary>
+    public void MarkPlayStarted() => PlayStartedAt ??= Clock.Time;
+
     public void RequestQuit() => QuitRequested = true;
 
     public void RaiseQuitting()

@@ -24,15 +24,15 @@ public class LevelManager : Component
 
     protected virtual void OnFixedStep() { }
 
-    protected internal sealed override void Awake() => OnCreated();
+    protected sealed override void Awake() => OnCreated();
 
-    protected internal sealed override void Start() => OnStarted();
+    protected sealed override void Start() => OnStarted();
 
-    protected internal sealed override void Update() => OnFrame();
+    protected sealed override void Update() => OnFrame();
 
-    protected internal sealed override void LateUpdate() => OnLateFrame();
+    protected sealed override void LateUpdate() => OnLateFrame();
 
-    protected internal sealed override void FixedUpdate() => OnFixedStep();
+    protected sealed override void FixedUpdate() => OnFixedStep();
 
-    protected internal sealed override void OnDestroy() => OnDestroyed();
+    protected sealed override void OnDestroy() => OnDestroyed();
 }

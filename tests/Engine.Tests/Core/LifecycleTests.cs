@@ -1,0 +1,225 @@
+using System.Collections;
+using DigEngine;
+
+namespace Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    private sealed class Probe : Component
+    {
+        public static List<string> Log = new();
+        public string Tag = "";
+        public Action? OnUpdate;
+
+        protected internal override void Awake() => Log.Add($"{Tag}.awake");
+        protected internal override void OnEnable() => Log.Add($"{Tag}.enable");
+        protected internal override void Start() => Log.Add($"{Tag}.start");
+        protected internal override void Update()
+        {
+            Log.Add($"{Tag}.update");
+            OnUpdate?.Invoke();
+        }
+        protected internal override void LateUpdate() => Log.Add($"{Tag}.late");
+        protected internal override void OnDisable() => Log.Add($"{Tag}.disable");
+        protected internal override void OnDestroy() => Log.Add($"{Tag}.destroy");
+    }
+
+    private static Runtime NewRuntime()
+    {
+        Probe.Log = new();
+        return new Runtime(new RuntimeOptions { Seed = 1, WallClock = new ScriptedWallClock(), ErrorWriter = TextWriter.Null });
+    }
+
+    [Fact]
+    public void A_loaded_scene_creates_every_component_before_activating_any_then_runs_the_frame_hooks_in_order()
+    {
+        var rt = NewRuntime();
+        rt.Scenes.Register(0, "s", _ =>
+        {
+            new SceneObject("a").AddComponent(new Probe { Tag = "a" });
+            new SceneObject("b").AddComponent(new Probe { Tag = "b" });
+        });
+        rt.Scenes.LoadSceneNow(0);
+        Assert.Equal(new[] { "a.awake", "b.awake", "a.enable", "b.enable" }, Probe.Log);
+        Probe.Log.Clear();
+        rt.Frame();
+        Assert.Equal(new[] { "a.start", "b.start", "a.update", "b.update", "a.late", "b.late" }, Probe.Log);
+    }
+
+    [Fact]
+    public void Objects_created_during_a_frame_start_next_frame_and_destroyed_ones_go_at_its_end()
+    {
+        var rt = NewRuntime();
+        var spawner = new SceneObject("spawner");
+        SceneObject? child = null;
+        var p = spawner.AddComponent(new Probe { Tag = "s" });
+        p.OnUpdate = () =>
+        {
+            if (child != null) return;
+            child = new SceneObject("child");
+            child.AddComponent(new Probe { Tag = "c" });
+            SceneObject.Destroy(spawner);
+        };
+        rt.Frame();
+        // The child was created and activated inside the spawner's update, and does not
+        // update in that frame; the spawner is torn down at the frame's end.
+        Assert.Equal(new[] { "s.awake", "s.enable", "s.start", "s.update", "c.awake", "c.enable", "s.late", "s.disable", "s.destroy" },
+            Probe.Log);
+        Assert.True(spawner.IsDestroyed);
+        Assert.False(spawner.Alive());
+        Probe.Log.Clear();
+        rt.Frame();
+        Assert.Equal(new[] { "c.start", "c.update", "c.late" }, Probe.Log);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_children_and_delayed_destroy_waits_for_game_time()
+    {
+        var rt = NewRuntime();
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        child.AddComponent(new Probe { Tag = "c" });
+        rt.Frame();
+        Probe.Log.Clear();
+        parent.SetActive(false);
+        Assert.Equal(new[] { "c.disable" }, Probe.Log);
+        rt.Frame();
+        Assert.Equal(new[] { "c.disable" }, Probe.Log); // no updates while inactive
+        parent.SetActive(true);
+        Assert.Equal("c.enable", Probe.Log[^1]);
+
+        SceneObject.Destroy(parent, 0.5f);
+        rt.RunSeconds(0.45f);
+        Assert.False(child.IsDestroyed);
+        rt.RunSeconds(0.1f);
+        Assert.True(child.IsDestroyed && parent.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_throwing_hook_is_counted_and_the_loop_goes_on()
+    {
+        var rt = NewRuntime();
+        var o = new SceneObject("x");
+        var p = o.AddComponent(new Probe { Tag = "x" });
+        p.OnUpdate = () => throw new InvalidOperationException("boom");
+        rt.RunFrames(3);
+        Assert.Equal(3, rt.Errors);
+        Assert.Equal(3, Probe.Log.Count(l => l == "x.late"));
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_placement()
+    {
+        NewRuntime();
+        var a = new SceneObject("a");
+        a.Transform.Position = new System.Numerics.Vector3(3, 0, 0);
+        a.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+        a.Transform.EulerAngles = new System.Numerics.Vector3(0, 90, 0);
+        var b = new SceneObject("b");
+        b.Transform.Position = new System.Numerics.Vector3(1, 2, 3);
+        b.Transform.SetParent(a.Transform, keepWorld: true);
+        AssertNear(new System.Numerics.Vector3(1, 2, 3), b.Transform.Position);
+        AssertNear(new System.Numerics.Vector3(0.5f, 0.5f, 0.5f), b.Transform.LocalScale);
+        b.Transform.SetParent(null, keepWorld: false);
+        Assert.Null(b.Transform.Parent);
+    }
+
+    internal static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(System.Numerics.Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+}
+
+public class RoutineTests
+{
+    private sealed class Host : Component;
+
+    private static IEnumerator Mark(List<int> log, Wait wait, int frames)
+    {
+        yield return wait;
+        log.Add(frames);
+    }
+
+    [Theory]
+    [InlineData(1f, 30)]
+    [InlineData(2f, 15)]
+    public void Scaled_waits_follow_the_time_scale(float scale, int expectedFrame)
+    {
+        var rt = new Runtime(new RuntimeOptions { WallClock = new ScriptedWallClock() });
+        var host = new SceneObject("h").AddComponent(new Host());
+        rt.Clock.TimeScale = scale;
+        int resumedAt = -1;
+        host.StartRoutine(Body());
+        rt.RunFrames(60);
+        Assert.Equal(expectedFrame, resumedAt);
+
+        IEnumerator Body()
+        {
+            yield return Wait.Seconds(0.5f);
+            resumedAt = rt.Clock.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void At_time_scale_zero_game_waits_never_end_while_unscaled_and_wall_clock_waits_do()
+    {
+        var wall = new ScriptedWallClock();
+        var rt = new Runtime(new RuntimeOptions { WallClock = wall });
+        var host = new SceneObject("h").AddComponent(new Host());
+        rt.Clock.TimeScale = 0;
+        var log = new List<string>();
+        host.StartRoutine(Named(log, "scaled", Wait.Seconds(0.1f)));
+        host.StartRoutine(Named(log, "unscaled", Wait.Unscaled(0.1f)));
+        host.StartRoutine(Named(log, "wall", Wait.Milliseconds(250)));
+        for (int i = 0; i < 30; i++)
+        {
+            wall.Advance(0.005); // the wall clock runs slower than the frames here
+            rt.Frame();
+        }
+        Assert.Equal(new[] { "unscaled" }, log);
+        for (int i = 0; i < 30; i++)
+        {
+            wall.Advance(0.01);
+            rt.Frame();
+        }
+        Assert.Equal(new[] { "unscaled", "wall" }, log);
+
+        static IEnumerator Named(List<string> log, string name, Wait w)
+        {
+            yield return w;
+            log.Add(name);
+        }
+    }
+
+    [Fact]
+    public void Routines_stop_with_their_object_and_nested_routines_run_in_line()
+    {
+        var rt = new Runtime(new RuntimeOptions { WallClock = new ScriptedWallClock() });
+        var obj = new SceneObject("h");
+        var host = obj.AddComponent(new Host());
+        var log = new List<string>();
+        host.StartRoutine(Outer());
+        Assert.Equal(new[] { "outer", "inner" }, log); // runs at once up to its first wait
+        rt.Frame(); // the inner routine ends at the end of the frame and the outer goes on
+        Assert.Equal(new[] { "outer", "inner", "inner done", "after" }, log);
+        SceneObject.DestroyImmediate(obj);
+        rt.RunFrames(5);
+        Assert.Equal(4, log.Count);
+
+        IEnumerator Outer()
+        {
+            log.Add("outer");
+            yield return Inner();
+            log.Add("after");
+            yield return Wait.Frame;
+            log.Add("never");
+        }
+
+        IEnumerator Inner()
+        {
+            log.Add("inner");
+            yield return null;
+            log.Add("inner done");
+            yield return Wait.EndOfFrame;
+        }
+    }
+}
