@@ -135,15 +135,9 @@ public sealed class NrbfInt32Array(int[] items)
 /// <summary>The private parts of the standard list that its saved form carries.</summary>
 public static class Int32ListInternals
 {
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_items")]
-    private static extern ref int[] ItemsField(List<int> list);
+    public static int[] Items(List<int> list) => ListFields<int>.Items(list);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
-    private static extern ref int VersionField(List<int> list);
-
-    public static int[] Items(List<int> list) => ItemsField(list);
-
-    public static int Version(List<int> list) => VersionField(list);
+    public static int Version(List<int> list) => ListFields<int>.Version(list);
 
     /// <summary>A list that holds exactly this backing array, count and counter, so that
     /// writing it again gives the bytes it was read from.</summary>
@@ -151,14 +145,22 @@ public static class Int32ListInternals
     {
         if ((uint)size > (uint)items.Length) throw new ArgumentOutOfRangeException(nameof(size));
         var list = new List<int>(0);
-        ItemsField(list) = items;
-        CollectionsMarshalSetSize(list, size);
-        VersionField(list) = version;
+        ListFields<int>.Items(list) = items;
+        ListFields<int>.Size(list) = size;
+        ListFields<int>.Version(list) = version;
         return list;
     }
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_size")]
-    private static extern ref int SizeField(List<int> list);
+    // Accessors of a generic class's fields must be declared with the same type parameters.
+    private static class ListFields<T>
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_items")]
+        public static extern ref T[] Items(List<T> list);
 
-    private static void CollectionsMarshalSetSize(List<int> list, int size) => SizeField(list) = size;
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_size")]
+        public static extern ref int Size(List<T> list);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+        public static extern ref int Version(List<T> list);
+    }
 }

@@ -120,7 +120,9 @@ public static class NrbfReader
             {
                 if (shape.ClassName == name) return Check(rootClass, shape, depth: 0);
             }
-            return NrbfReadResult.Fail($"holds a record of class {name}, not {string.Join(" or ", candidates.Select(c => c.ClassName))}");
+            return NrbfReadResult.Fail(candidates.Length == 1
+                ? $"holds a record of class {name}, not {candidates[0].ClassName}"
+                : $"holds a record of an unknown class {name}");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
