@@ -6,6 +6,7 @@ namespace DigEngine;
 public enum Key
 {
     None, A, D, W, S, Q, E, R, N, L, P, Space, Escape, Enter, Left, Right, Up, Down, F11,
+    Tab, F, LeftShift, LeftControl, LeftAlt,
 }
 
 /// <summary>
