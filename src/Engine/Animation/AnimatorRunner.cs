@@ -1,13 +1,80 @@
 namespace DigEngine;
 
-/// <summary>Steps every animator once per frame, raising clip events.</summary>
+/// <summary>Steps every enabled animator once per frame, right after tweens, raising clip
+/// events. Animators enabled during the walk (by an event) start next frame; ones disabled
+/// or destroyed are skipped at once and dropped after the walk.</summary>
 public sealed class AnimatorRunner
 {
     private readonly Runtime runtime;
+    private readonly List<Animator> animators = new();
+    private readonly List<Animator> added = new();
+    private bool walking;
+    private bool dirty;
 
     internal AnimatorRunner(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>Animators registered now (enabled and not destroyed).</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var a in animators) if (a.Registered) n++;
+            foreach (var a in added) if (a.Registered) n++;
+            return n;
+        }
+    }
+
+    internal void Add(Animator a)
+    {
+        a.Registered = true;
+        if (a.Listed) return;
+        a.Listed = true;
+        (walking ? added : animators).Add(a);
+    }
+
+    internal void Remove(Animator a)
+    {
+        a.Registered = false;
+        dirty = true;
+    }
+
     internal void Update(float dt)
     {
+        walking = true;
+        try
+        {
+            int n = animators.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var a = animators[i];
+                if (!a.Registered || !a.IsActiveAndEnabled) continue;
+                try
+                {
+                    a.Advance(dt);
+                }
+                catch (Exception e)
+                {
+                    runtime.ReportError(e, a);
+                }
+            }
+        }
+        finally
+        {
+            walking = false;
+        }
+        if (added.Count > 0)
+        {
+            animators.AddRange(added);
+            added.Clear();
+        }
+        if (!dirty) return;
+        dirty = false;
+        animators.RemoveAll(static a =>
+        {
+            if (a.Registered) return false;
+            a.Listed = false;
+            return true;
+        });
     }
 }

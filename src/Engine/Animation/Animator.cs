@@ -1,0 +1,301 @@
+namespace DigEngine;
+
+/// <summary>A named point on a clip's time line (seconds into the clip at speed 1).</summary>
+public readonly record struct AnimEvent(float Time, string Function);
+
+/// <summary>Components on an animator's object that hear its clip events.</summary>
+public interface IAnimationEventReceiver
+{
+    void OnAnimationEvent(string function);
+}
+
+/// <summary>
+/// One animation: a length in seconds at speed 1, whether it loops, the events on its time
+/// line, and a pose function that sets the model's local transforms from the normalised
+/// time (0 to 1). A clip of length 0 or less is a single moment: its events fire once on
+/// entering and its pose is held at 1.
+/// </summary>
+public sealed class AnimClip
+{
+    public AnimClip()
+    {
+    }
+
+    public AnimClip(string name, float length, bool loop = true, Action<Transform, float>? pose = null)
+    {
+        Name = name;
+        Length = length;
+        Loop = loop;
+        Pose = pose;
+    }
+
+    public string Name { get; set; } = "";
+    public float Length { get; set; } = 1f;
+    public bool Loop { get; set; } = true;
+    public List<AnimEvent> Events { get; set; } = new();
+    /// <summary>Sets the pose of the model under the animator at a normalised time.</summary>
+    public Action<Transform, float>? Pose { get; set; }
+}
+
+/// <summary>
+/// A state of a controller: a clip and the condition under which it plays. With
+/// <see cref="PlayToEnd"/> the state, once entered, stays until its clip has played to
+/// its end (one cycle of a looping clip), whatever the conditions say — for one-shot clips
+/// started by a trigger.
+/// </summary>
+public sealed class AnimState
+{
+    public AnimState()
+    {
+    }
+
+    public AnimState(string name, AnimClip clip, Func<Animator, bool>? condition = null)
+    {
+        Name = name;
+        Clip = clip;
+        if (condition != null) Condition = condition;
+    }
+
+    public string Name { get; set; } = "";
+    public AnimClip Clip { get; set; } = new();
+    /// <summary>Whether this state may play now; reads the animator's parameters.</summary>
+    public Func<Animator, bool> Condition { get; set; } = static _ => true;
+    /// <summary>Multiplies the animator's speed for this state.</summary>
+    public float Speed { get; set; } = 1f;
+    public bool PlayToEnd { get; set; }
+}
+
+/// <summary>The states of an animated model. Each frame the first state in list order whose
+/// condition holds plays; when none holds, the playing state goes on.</summary>
+public sealed class AnimatorController
+{
+    public AnimatorController()
+    {
+    }
+
+    public AnimatorController(params AnimState[] states) => States = states.ToList();
+
+    public List<AnimState> States { get; set; } = new();
+}
+
+/// <summary>
+/// Plays the clips of a controller on its object. Parameters (booleans, integers and
+/// triggers) are set by game code and read by the states' conditions. Each frame, in the
+/// animator phase: the state is chosen (a change restarts the clip at 0), the clip time
+/// advances by delta time × <see cref="Speed"/>, every event whose time was crossed fires
+/// in time order — once per clip cycle, several cycles in a long frame (at most
+/// <see cref="MaxCyclesPerFrame"/>) — and the pose is applied. Events reach
+/// <see cref="ClipEvent"/> and every enabled component of the same object implementing
+/// <see cref="IAnimationEventReceiver"/>; one that throws is reported and the rest go on.
+/// A non-looping clip fires its events once and holds its last pose.
+/// </summary>
+public sealed class Animator : Component
+{
+    /// <summary>Beyond this many clip cycles in one frame, the earliest cycles' events are dropped.</summary>
+    public const int MaxCyclesPerFrame = 32;
+
+    private readonly Dictionary<int, bool> bools = new();
+    private readonly Dictionary<int, int> ints = new();
+    private readonly HashSet<int> triggers = new();
+    private readonly List<(double at, int index)> due = new();
+    private double clipTime;
+    private long cycles;
+    private bool entered;
+
+    // Runner bookkeeping: registered while enabled; listed while in the runner's list.
+    internal bool Registered;
+    internal bool Listed;
+
+    public AnimatorController? Controller { get; set; }
+    /// <summary>Multiplies the rate of every clip; 0 or less stops the clips.</summary>
+    public float Speed { get; set; } = 1f;
+    public AnimState? CurrentState { get; private set; }
+    /// <summary>Position in the current cycle of the playing clip, 0 to 1.</summary>
+    public float NormalizedTime { get; private set; }
+    /// <summary>Whole cycles the playing clip has finished since it was entered.</summary>
+    public long CompletedCycles => cycles;
+
+    public event Action<string>? ClipEvent;
+
+    /// <summary>The identifier of a parameter name: the same name gives the same number in
+    /// every run (a fixed 32-bit FNV-1a hash of the name's characters).</summary>
+    public static int StringToHash(string name)
+    {
+        unchecked
+        {
+            uint h = 2166136261;
+            foreach (char c in name)
+            {
+                h = (h ^ (uint)(c & 0xFF)) * 16777619;
+                h = (h ^ (uint)(c >> 8)) * 16777619;
+            }
+            return (int)h;
+        }
+    }
+
+    public void SetBool(int id, bool value) => bools[id] = value;
+    public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
+    public bool GetBool(int id) => bools.TryGetValue(id, out bool v) && v;
+    public bool GetBool(string name) => GetBool(StringToHash(name));
+
+    public void SetInteger(int id, int value) => ints[id] = value;
+    public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
+    public int GetInteger(int id) => ints.TryGetValue(id, out int v) ? v : 0;
+    public int GetInteger(string name) => GetInteger(StringToHash(name));
+
+    /// <summary>Sets a trigger; it stays set until a condition consumes it or it is reset.</summary>
+    public void SetTrigger(int id) => triggers.Add(id);
+    public void SetTrigger(string name) => SetTrigger(StringToHash(name));
+    public void ResetTrigger(int id) => triggers.Remove(id);
+    public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
+    public bool IsTriggerSet(int id) => triggers.Contains(id);
+
+    /// <summary>For conditions: true once per <see cref="SetTrigger(int)"/>, clearing it.</summary>
+    public bool ConsumeTrigger(int id) => triggers.Remove(id);
+    public bool ConsumeTrigger(string name) => ConsumeTrigger(StringToHash(name));
+
+    protected internal override void OnEnable() => Runtime.Animators.Add(this);
+
+    protected internal override void OnDisable() => Runtime.Animators.Remove(this);
+
+    protected internal override void OnDestroy() => Runtime.Animators.Remove(this);
+
+    internal void Advance(float dt)
+    {
+        var controller = Controller;
+        if (controller == null) return;
+        var next = Choose(controller);
+        if (next != CurrentState)
+        {
+            CurrentState = next;
+            clipTime = 0;
+            cycles = 0;
+            entered = false;
+            NormalizedTime = 0;
+        }
+        var state = CurrentState;
+        if (state == null) return;
+        var clip = state.Clip;
+        double step = Math.Max(0.0, (double)dt * Speed * state.Speed);
+        if (!double.IsFinite(step)) step = 0;
+        // Events at time 0 fire on entering, so the first frame starts just before 0.
+        double prev = entered ? clipTime : -1.0;
+        entered = true;
+        double length = clip.Length;
+        due.Clear();
+        if (!(length > 0))
+        {
+            if (prev < 0)
+            {
+                for (int i = 0; i < clip.Events.Count; i++) due.Add((0, i));
+            }
+            clipTime = 0;
+            NormalizedTime = 1;
+        }
+        else if (!clip.Loop)
+        {
+            double cur = Math.Min(clipTime + step, length);
+            for (int i = 0; i < clip.Events.Count; i++)
+            {
+                double e = Math.Clamp(clip.Events[i].Time, 0f, (float)length);
+                if (e > prev && e <= cur) due.Add((e, i));
+            }
+            if (cur >= length && clipTime < length) cycles = 1;
+            clipTime = cur;
+            NormalizedTime = (float)(cur / length);
+        }
+        else
+        {
+            double cur = clipTime + step;
+            if (cur - Math.Max(prev, 0) > MaxCyclesPerFrame * length) prev = cur - MaxCyclesPerFrame * length;
+            for (int i = 0; i < clip.Events.Count; i++)
+            {
+                double e = Math.Clamp(clip.Events[i].Time, 0f, (float)length);
+                // cycles k with prev < e + k·length <= cur
+                long k = Math.Max(0, (long)Math.Floor((prev - e) / length) + 1);
+                for (double at = e + k * length; at <= cur; k++, at = e + k * length)
+                {
+                    if (at > prev) due.Add((at, i));
+                }
+            }
+            long wraps = (long)Math.Floor(cur / length);
+            clipTime = cur - wraps * length;
+            cycles += wraps;
+            NormalizedTime = (float)(clipTime / length);
+        }
+        if (due.Count > 0) Fire(clip);
+        if (!IsActiveAndEnabled || clip.Pose == null) return;
+        try
+        {
+            clip.Pose(Transform, NormalizedTime);
+        }
+        catch (Exception e)
+        {
+            Runtime.ReportError(e, this);
+        }
+    }
+
+    private AnimState? Choose(AnimatorController controller)
+    {
+        var states = controller.States;
+        var current = CurrentState;
+        bool known = current != null && states.Contains(current);
+        if (known && current!.PlayToEnd && cycles == 0 && current.Clip.Length > 0) return current;
+        foreach (var s in states)
+        {
+            try
+            {
+                if (s.Condition == null || s.Condition(this)) return s;
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportError(e, this);
+            }
+        }
+        return known ? current : null;
+    }
+
+    private void Fire(AnimClip clip)
+    {
+        if (due.Count > 1) due.Sort(static (a, b) => a.at != b.at ? a.at.CompareTo(b.at) : a.index.CompareTo(b.index));
+        var list = due.ToArray();
+        due.Clear();
+        foreach (var (_, index) in list)
+        {
+            // A receiver may switch this animator off or destroy its object.
+            if (!IsActiveAndEnabled) return;
+            Deliver(clip.Events[index].Function);
+        }
+    }
+
+    private void Deliver(string function)
+    {
+        var handlers = ClipEvent;
+        if (handlers != null)
+        {
+            foreach (Action<string> h in handlers.GetInvocationList())
+            {
+                try
+                {
+                    h(function);
+                }
+                catch (Exception e)
+                {
+                    Runtime.ReportError(e, this);
+                }
+            }
+        }
+        foreach (var c in SceneObject.Components.ToArray())
+        {
+            if (c is not IAnimationEventReceiver r || c.IsDestroyed || !c.Enabled) continue;
+            try
+            {
+                r.OnAnimationEvent(function);
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportError(e, c);
+            }
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace DigEngine;
+
+/// <summary>Tweens of a transform's placement. Each uses the transform as its target, so
+/// <c>Tweens.Kill(transform)</c> stops them all.</summary>
+public static class TransformTweens
+{
+    private static TweenRunner Runner(Transform t) => t.SceneObject.Runtime.Tweens;
+
+    private static Tween Vector(Transform t, Func<Vector3> get, Action<Vector3> set, Vector3 to, float d,
+        Func<Vector3, Vector3, Vector3>? retarget = null) =>
+        Runner(t).Add(new Tween(Runner(t), t, new VectorValue(get, set, to, retarget), d));
+
+    private static Tween Float(Transform t, Func<float> get, Action<float> set, float to, float d) =>
+        Runner(t).Add(new Tween(Runner(t), t, new FloatValue(get, set, to), d));
+
+    // --- position ---
+
+    public static Tween TweenPosition(this Transform t, Vector3 to, float duration) =>
+        Vector(t, () => t.Position, v => t.Position = v, to, duration);
+
+    public static Tween TweenPositionX(this Transform t, float to, float duration) =>
+        Float(t, () => t.Position.X, v => t.Position = t.Position with { X = v }, to, duration);
+
+    public static Tween TweenPositionY(this Transform t, float to, float duration) =>
+        Float(t, () => t.Position.Y, v => t.Position = t.Position with { Y = v }, to, duration);
+
+    public static Tween TweenPositionZ(this Transform t, float to, float duration) =>
+        Float(t, () => t.Position.Z, v => t.Position = t.Position with { Z = v }, to, duration);
+
+    public static Tween TweenLocalPosition(this Transform t, Vector3 to, float duration) =>
+        Vector(t, () => t.LocalPosition, v => t.LocalPosition = v, to, duration);
+
+    public static Tween TweenLocalPositionX(this Transform t, float to, float duration) =>
+        Float(t, () => t.LocalPosition.X, v => t.LocalPosition = t.LocalPosition with { X = v }, to, duration);
+
+    public static Tween TweenLocalPositionY(this Transform t, float to, float duration) =>
+        Float(t, () => t.LocalPosition.Y, v => t.LocalPosition = t.LocalPosition with { Y = v }, to, duration);
+
+    public static Tween TweenLocalPositionZ(this Transform t, float to, float duration) =>
+        Float(t, () => t.LocalPosition.Z, v => t.LocalPosition = t.LocalPosition with { Z = v }, to, duration);
+
+    // --- scale ---
+
+    public static Tween TweenScale(this Transform t, Vector3 to, float duration) =>
+        Vector(t, () => t.LocalScale, v => t.LocalScale = v, to, duration);
+
+    /// <summary>Tweens the scale to <paramref name="to"/> on every axis.</summary>
+    public static Tween TweenScale(this Transform t, float to, float duration) =>
+        TweenScale(t, new Vector3(to), duration);
+
+    // --- rotation ---
+
+    /// <summary>Turns to world Euler angles (degrees), each axis the shortest way. With
+    /// incremental loops every repetition adds the same turn again (0→180→360…).</summary>
+    public static Tween TweenRotation(this Transform t, Vector3 euler, float duration) =>
+        Vector(t, () => t.EulerAngles, v => t.Rotation = MathUtil.Euler(v), euler, duration, Shortest);
+
+    /// <summary>As <see cref="TweenRotation"/>, in the parent's space.</summary>
+    public static Tween TweenLocalRotation(this Transform t, Vector3 euler, float duration) =>
+        Vector(t, () => t.LocalEulerAngles, v => t.LocalRotation = MathUtil.Euler(v), euler, duration, Shortest);
+
+    private static Vector3 Shortest(Vector3 from, Vector3 to) => from + new Vector3(
+        MathUtil.DeltaAngle(from.X, to.X), MathUtil.DeltaAngle(from.Y, to.Y), MathUtil.DeltaAngle(from.Z, to.Z));
+
+    /// <summary>Turns the forward axis toward a world point (up stays +Y). The point is
+    /// read when the tween starts; a point on the transform's own position keeps the facing.</summary>
+    public static Tween TweenLookAt(this Transform t, Vector3 worldTarget, float duration) =>
+        Runner(t).Add(new Tween(Runner(t), t, new LookAtValue(t, worldTarget), duration));
+
+    // --- jump and punch ---
+
+    /// <summary>Jumps to a world point: straight across, plus <paramref name="numJumps"/> arcs
+    /// of height <paramref name="jumpPower"/> above the straight line; ends exactly at the end.</summary>
+    public static Tween TweenJump(this Transform t, Vector3 worldEnd, float jumpPower, int numJumps, float duration) =>
+        Runner(t).Add(new Tween(Runner(t), t,
+            new JumpValue(() => t.Position, v => t.Position = v, worldEnd, jumpPower, numJumps), duration));
+
+    /// <summary>As <see cref="TweenJump"/>, to a point in the parent's space.</summary>
+    public static Tween TweenLocalJump(this Transform t, Vector3 localEnd, float jumpPower, int numJumps,
+        float duration) =>
+        Runner(t).Add(new Tween(Runner(t), t,
+            new JumpValue(() => t.LocalPosition, v => t.LocalPosition = v, localEnd, jumpPower, numJumps), duration));
+
+    /// <summary>Springs the scale out by up to <paramref name="punch"/> and back around its
+    /// start value, <paramref name="vibrato"/> swings; ends exactly on the start value.</summary>
+    public static Tween TweenPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10,
+        float elasticity = 1f) =>
+        Runner(t).Add(new Tween(Runner(t), t,
+            new PunchValue(() => t.LocalScale, v => t.LocalScale = v, punch, vibrato, elasticity), duration));
+
+    /// <summary>The same punch on the local position.</summary>
+    public static Tween TweenPunchPosition(this Transform t, Vector3 punch, float duration, int vibrato = 10,
+        float elasticity = 1f) =>
+        Runner(t).Add(new Tween(Runner(t), t,
+            new PunchValue(() => t.LocalPosition, v => t.LocalPosition = v, punch, vibrato, elasticity), duration));
+}
+
+/// <summary>Colour and opacity tweens. The colour target itself is the tween's target, so
+/// killing the tweens of its transform leaves a fade running.</summary>
+public static class ColorTweens
+{
+    private static TweenRunner Runner(IColorTarget c) =>
+        (c as Component)?.SceneObject.Runtime.Tweens ?? Runtime.Current?.Tweens ??
+        throw new InvalidOperationException("No runtime is running.");
+
+    public static Tween TweenColor(this IColorTarget c, Rgba to, float duration) =>
+        Runner(c).Add(new Tween(Runner(c), c, new ColorValue(() => c.Color, v => c.Color = v, to), duration));
+
+    /// <summary>Tweens only the opacity; the colour channels stay as they are.</summary>
+    public static Tween TweenAlpha(this IColorTarget c, float to, float duration) =>
+        Runner(c).Add(new Tween(Runner(c), c,
+            new FloatValue(() => c.Color.a, v => c.Color = c.Color.WithAlpha(v), to), duration));
+}
