@@ -142,8 +142,11 @@ public static class NrbfReader
         foreach (var field in shape.Fields)
         {
             if (!record.HasMember(field.Name)) return NrbfReadResult.Fail($"class {shape.ClassName} has no member {field.Name}");
+            object? value = null;
             object? raw = record.GetRawValue(field.Name);
-            string? error = Convert(field, raw, depth, out object? value);
+            string? error = IsPrimitive(field.Kind) && IsBoxedInRecord(record, field.Name)
+                ? "declared as an object, not as a primitive"
+                : Convert(field, raw, depth, out value);
             if (error != null) return NrbfReadResult.Fail($"{shape.ClassName}.{field.Name}: {error}");
             values[field.Name] = value;
         }
@@ -178,6 +181,22 @@ public static class NrbfReader
             }
             default:
                 return "unknown member kind";
+        }
+    }
+
+    private static bool IsPrimitive(NrbfFieldKind kind) => kind is not (NrbfFieldKind.String or NrbfFieldKind.Object or NrbfFieldKind.Int32List);
+
+    // A primitive declared as such is stored inline; one declared as an object comes in a
+    // record of its own, which our classes never write.
+    private static bool IsBoxedInRecord(ClassRecord record, string name)
+    {
+        try
+        {
+            return record.GetSerializationRecord(name) != null;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
