@@ -215,7 +215,7 @@ public class DamagedSaveFileTests
     }
 
     [Fact]
-    public void A_file_that_cannot_be_read_is_set_aside()
+    public void A_folder_in_place_of_the_file_reads_as_missing_and_saving_over_it_returns_normally()
     {
         using var game = new SaveTestGame();
         var v = new SkivINT("deep", 6);
