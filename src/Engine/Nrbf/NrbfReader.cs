@@ -124,7 +124,7 @@ public static class NrbfReader
                 ? $"holds a record of class {name}, not {candidates[0].ClassName}"
                 : $"holds a record of an unknown class {name}");
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e)
         {
             return NrbfReadResult.Fail($"damaged ({e.GetType().Name}: {e.Message})");
         }

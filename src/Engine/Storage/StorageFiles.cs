@@ -43,6 +43,12 @@ public sealed partial class Storage
     public bool TryWriteRecord(string path, ReadOnlySpan<byte> record, out string? error)
     {
         string temp = path + TemporarySuffix;
+        if (record.Length > MaxRecordBytes)
+        {
+            // It could never be read back: keep the old file rather than write one we would call damaged.
+            error = $"the record is {record.Length} bytes, more than the {MaxRecordBytes} a save file may hold";
+            return false;
+        }
         try
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -152,8 +158,15 @@ public sealed partial class Storage
         {
             return (null, $"cannot be read: {e.Message}");
         }
-        var (value, problem) = parse(bytes);
-        return value != null ? (value, null) : (null, problem ?? "damaged");
+        try
+        {
+            var (value, problem) = parse(bytes);
+            return value != null ? (value, null) : (null, problem ?? "damaged");
+        }
+        catch (Exception e)
+        {
+            return (null, $"damaged ({e.GetType().Name}: {e.Message})");
+        }
     }
 
     private static void MoveAside(string path, List<string> movedAside)

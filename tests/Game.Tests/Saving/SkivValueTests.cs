@@ -104,6 +104,21 @@ public class SkivValueTests
     }
 
     [Fact]
+    public void A_text_too_long_for_a_save_file_is_not_written_and_the_previous_file_stays()
+    {
+        using var game = new SaveTestGame();
+        var s = new SkivSTRING("note", "kept");
+        s.Init();
+        s.SaveValue();
+        byte[] before = File.ReadAllBytes(game.SkivFile("note"));
+        s.Value = new string('ü', 600_000); // 1.2 MB of UTF-8
+        s.SaveValue();
+        Assert.Equal(before, File.ReadAllBytes(game.SkivFile("note")));
+        s.LoadValue();
+        Assert.Equal("kept", s.Value);
+    }
+
+    [Fact]
     public void Setting_notifies_every_time_and_writes_nothing()
     {
         using var game = new SaveTestGame();
