@@ -1,27 +1,269 @@
+using System.Collections;
+using System.Numerics;
 using DigEngine;
 
-/// <summary>The dig site: the grid of columns of fragments and the routes that widen it.</summary>
+/// <summary>
+/// The dig site: a square grid of columns of fragments around the centre column, widened
+/// one ring side (route) at a time. It keeps every live fragment by identifier and the top
+/// fragment of every column, builds the site from the main save record at level start,
+/// replaces broken fragments at the bottom of their column, and keeps the two summaries of
+/// the top layer the game follows: the shallowest top fragment and the average top height.
+/// </summary>
+/// <remarks>
+/// The summaries are kept up to date as tops change instead of scanning every column on each
+/// break. They are only published (<see cref="TopFragmentID"/>, <see cref="AverageYValue"/>)
+/// when a fragment is removed, as before: a route added during play joins the running sums
+/// at once but moves neither summary until the next break.
+/// </remarks>
 public class FloorManager : Component
 {
+    public Template<Fragment> fragmentTemplate = null!;
+    public Deep deep = null!;
+    public BackGroundController backGroundController = null!;
     public Dictionary<Int2, Fragment> toplayer = new();
+    public Dictionary<Int3, Fragment> allFragments = new();
     public int mySize = 1;
-    public int averageYValue;
+    public Int3[] movedirs = [new(0, 0, -1), new(-1, 0, 0), new(0, 0, 1), new(1, 0, 0)];
+    public Int3[] startPoints = [new(-1, 0, 1), new(1, 0, 1), new(1, 0, -1), new(-1, 0, -1)];
+    public int lastPlacementSide = -1;
+    public int depthCount = 10;
     public Int3 topFragmentID;
+    public DiggerLevelManager levelManager = null!;
+    public LevelDepth[] levelDepths = [];
+    public int averageYValue;
+    public int depthOfest;
+    public int changingValue;
+
+    /// <summary>Seconds the rise-into-place of a new column's top takes.</summary>
+    public const float RiseDuration = 0.15f;
+    /// <summary>How far below its place a new column's top starts its rise.</summary>
+    public const float RiseDepth = 5f;
+
+    private readonly TopLayerIndex topIndex = new();
 
     public Int3 TopFragmentID => topFragmentID;
     public int MapSize => mySize;
     public Dictionary<Int2, Fragment> Toplayer => toplayer;
     public int AverageYValue => averageYValue;
 
-    public void Init(DiggerLevelManager lm, LevelDepth[] depths) => throw new NotImplementedException();
+    /// <summary>Columns of the site in the order they joined it (the centre first).</summary>
+    public IReadOnlyList<Int2> ColumnsInJoinOrder => topIndex.JoinOrder;
 
-    public void AddRoute() => throw new NotImplementedException();
+    /// <summary>Builds the site from <c>MainSaveLoad.instance.floorData</c>, registering every
+    /// column with the roster. Runs once per floor.</summary>
+    public void Init(DiggerLevelManager lm, LevelDepth[] depths)
+    {
+        levelManager = lm;
+        levelDepths = depths;
+        depthOfest = MainSaveLoad.instance.floorData.depth;
+        var centre = new Int3(0, 0, 0);
+        var first = AddFragment(centre, true);
+        FillFragmentColumn(centre);
+        SetTop(new Int2(0, 0), first);
+        lm.workerController.AddTopLayer(new Int2(0, 0));
+        topFragmentID = centre;
 
-    public Fragment? GetFragment(Int3 ID) => throw new NotImplementedException();
+        var r = MainSaveLoad.instance.floorData;
+        if (r.size < 2)
+        {
+            for (int i = 0; i < 4; i++) AddRoute();
+        }
+        else
+        {
+            while (mySize < r.size) AddRoute();
+            for (int i = 0; i < r.lastPlacementSize; i++) AddRoute();
+        }
+        changingValue = backGroundController.GetBeginIndex();
+    }
+
+    /// <summary>Builds the next side of the current ring (starting the next ring after side 3).</summary>
+    public void AddRoute()
+    {
+        int side = lastPlacementSide + 1;
+        if (side >= 4)
+        {
+            mySize++;
+            side = 0;
+        }
+        int s = mySize;
+        var p = startPoints[side];
+        var d = movedirs[side];
+        int y = averageYValue;
+        int i0 = side % 2 == 0 ? 1 : 0;
+        var built = new List<Fragment>();
+        for (int i = i0; i <= 2 * s + side % 2 - 1; i++)
+        {
+            var id = new Int3(s * p.x + i * d.x, y, s * p.z + i * d.z);
+            built.Add(AddFragment(id, true));
+            FillFragmentColumn(id);
+        }
+        foreach (var fragment in built)
+        {
+            var key = new Int2(fragment.MyID.x, fragment.MyID.z);
+            SetTop(key, fragment);
+            levelManager.workerController.AddTopLayer(key);
+        }
+        lastPlacementSide = side;
+    }
+
+    private Fragment AddFragment(Int3 ID, bool playAnimation)
+    {
+        var fragment = fragmentTemplate.Instantiate(Transform);
+        var place = ID.ToVector3();
+        if (playAnimation) StartRoutine(RiseIntoPlace(fragment, place));
+        else fragment.Transform.Position = place;
+        var data = GetDepthData(ID.y + depthOfest);
+        fragment.Build(ID, this, data);
+        allFragments.Add(ID, fragment);
+        return fragment;
+    }
+
+    private IEnumerator RiseIntoPlace(Fragment fragment, Vector3 place)
+    {
+        fragment.Transform.Position = place - new Vector3(0, RiseDepth, 0);
+        fragment.Transform.TweenPosition(place, RiseDuration);
+        yield return Wait.EndOfFrame;
+    }
+
+    private void FillFragmentColumn(Int3 ID)
+    {
+        for (int y = ID.y - 1; y >= ID.y - depthCount + 1; y--) AddFragment(new Int3(ID.x, y, ID.z), false);
+    }
+
+    /// <summary>The band of an absolute depth (0 at the surface, negative below): band 0 serves
+    /// depth 0, band k the k-th stretch below it; past the last stretch band 0 serves again.</summary>
+    private LevelDepth GetDepthData(int depth) => levelDepths[DepthBandIndex(levelDepths, depth)];
+
+    /// <summary>The index of the band that serves an absolute depth (see <see cref="GetDepthData"/>).</summary>
+    public static int DepthBandIndex(LevelDepth[] bands, int depth)
+    {
+        if (bands.Length == 0) throw new InvalidOperationException("The site needs at least one depth band.");
+        long d = -(long)depth;
+        long s = 0;
+        for (int k = 0; k < bands.Length; k++)
+        {
+            if (s >= d) return k;
+            s += bands[k].depthCount;
+        }
+        return 0;
+    }
+
+    public Fragment? GetFragment(Int3 ID) => allFragments.TryGetValue(ID, out var f) ? f : null;
 
     public Fragment GetFragmentFromTop(Int2 key) => toplayer[key];
 
-    public FloorManagerSaveData GetData() => throw new NotImplementedException();
+    public FloorManagerSaveData GetData() => new()
+    {
+        size = mySize,
+        lastPlacementSize = lastPlacementSide,
+        depth = topFragmentID.y + depthOfest,
+    };
 
-    public void RemoveFragment(Fragment oldFragment) => throw new NotImplementedException();
+    /// <summary>Called by a fragment that has just broken: replaces it at the bottom of its
+    /// column, makes the one below the column's top and recomputes the summaries.</summary>
+    public void RemoveFragment(Fragment oldFragment)
+    {
+        var id = oldFragment.MyID;
+        allFragments.Remove(id);
+        AddFragment(new Int3(id.x, id.y - depthCount, id.z), false);
+        var key = new Int2(id.x, id.z);
+        var below = new Int3(id.x, id.y - 1, id.z);
+        if (allFragments.TryGetValue(below, out var next)) SetTop(key, next);
+        ReCalculateTopFragment();
+        averageYValue = GetAvarageYIDAtTopLayer();
+    }
+
+    private void ReCalculateTopFragment()
+    {
+        topFragmentID = topIndex.Shallowest(toplayer);
+        deep.UpdateDeep(topFragmentID.y);
+        if (changingValue != backGroundController.GetBeginIndex())
+        {
+            backGroundController.InstantiateLayer(1);
+            changingValue = backGroundController.GetBeginIndex();
+        }
+    }
+
+    private int GetAvarageYIDAtTopLayer() => topIndex.Average;
+
+    /// <summary>A debug aid: destroys the object of a random column's top fragment, leaving the maps as they are.</summary>
+    public void DebugDestroyOneOfTopRandomFragment()
+    {
+        if (toplayer.Count == 0) return;
+        int index = Rng.Range(0, toplayer.Count);
+        var key = topIndex.JoinOrder[index];
+        SceneObject.Destroy(toplayer[key].SceneObject);
+    }
+
+    private void SetTop(Int2 key, Fragment fragment)
+    {
+        toplayer[key] = fragment;
+        topIndex.Set(key, fragment.MyID.y);
+    }
+
+    /// <summary>
+    /// The top layer's heights kept sorted as they change: the running sum of the tops' y
+    /// (wrapping like a 32-bit integer), and per height the columns standing there by joining
+    /// order, so the shallowest top with the first-joined column winning ties is found without
+    /// a scan of the site.
+    /// </summary>
+    private sealed class TopLayerIndex
+    {
+        private const int Lowest = -9_999_999;
+        private readonly Dictionary<Int2, (int order, int y)> columns = new();
+        private readonly List<Int2> joinOrder = new();
+        // Heights from the highest down; at each, the joining orders of its columns.
+        private readonly SortedDictionary<int, SortedSet<int>> byHeight = new(Comparer<int>.Create((a, b) => b.CompareTo(a)));
+        private int sum;
+
+        public IReadOnlyList<Int2> JoinOrder => joinOrder;
+
+        /// <summary>The sum of the tops' y divided by the number of columns, truncated toward zero; 0 without columns.</summary>
+        public int Average => columns.Count == 0 ? 0 : sum / columns.Count;
+
+        public void Set(Int2 key, int y)
+        {
+            if (columns.TryGetValue(key, out var old))
+            {
+                if (old.y == y) return;
+                Leave(old.order, old.y);
+                unchecked { sum -= old.y; }
+                columns[key] = (old.order, y);
+                Enter(old.order, y);
+            }
+            else
+            {
+                int order = joinOrder.Count;
+                joinOrder.Add(key);
+                columns[key] = (order, y);
+                Enter(order, y);
+            }
+            unchecked { sum += y; }
+        }
+
+        /// <summary>The identifier of the shallowest top (first-joined column on a tie); (0, 0, 0)
+        /// without columns or when every top lies at or below −9 999 999.</summary>
+        public Int3 Shallowest(Dictionary<Int2, Fragment> toplayer)
+        {
+            foreach (var (y, orders) in byHeight)
+            {
+                if (y <= Lowest) break;
+                return toplayer[joinOrder[orders.Min]].MyID;
+            }
+            return new Int3(0, 0, 0);
+        }
+
+        private void Enter(int order, int y)
+        {
+            if (!byHeight.TryGetValue(y, out var set)) byHeight[y] = set = new SortedSet<int>();
+            set.Add(order);
+        }
+
+        private void Leave(int order, int y)
+        {
+            var set = byHeight[y];
+            set.Remove(order);
+            if (set.Count == 0) byHeight.Remove(y);
+        }
+    }
 }

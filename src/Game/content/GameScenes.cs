@@ -1,0 +1,15 @@
+using DigEngine;
+
+/// <summary>The scenes of the game in build order: 0 the logo, 1 the dig level, 2 the example level.</summary>
+public static class GameScenes
+{
+    public const int Logo = 0;
+    public const int Game = 1;
+    public const int Example = 2;
+
+    public static void RegisterAll(Runtime rt)
+    {
+        rt.Scenes.Register(Logo, "logo", scene => LogoScene.Build(scene, rt));
+        rt.Scenes.Register(Game, "game", scene => GameScene.Build(scene, rt));
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using DigEngine;
+
+/// <summary>
+/// The authored pieces of the dig site: the fragment template, the four fracture bursts,
+/// the five background layer templates and the camera framing.
+/// </summary>
+public static class SiteContent
+{
+    /// <summary>Full health of a fragment.</summary>
+    public const float FragmentHealth = 10f;
+
+    /// <summary>Rows a worker may dig ahead of the highest column.</summary>
+    public const int MaxDigDepth = 5;
+
+    /// <summary>Where the background stack hangs: the first layer lies one section below.</summary>
+    public static readonly Vector3 BackgroundBegin = new(0, 24, 14);
+
+    /// <summary>
+    /// A fragment: the root at the block's base, its body under <c>meshRoot</c> (pivot at the
+    /// base, one unit tall), so scaling <c>meshRoot</c> in y shrinks the block from the top.
+    /// </summary>
+    public static Template<Fragment> FragmentTemplate() => new("Fragment", root =>
+    {
+        var meshRoot = new SceneObject("meshRoot");
+        meshRoot.Transform.SetParent(root.Transform, false);
+        var body = new SceneObject("body");
+        body.Transform.SetParent(meshRoot.Transform, false);
+        body.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var renderer = body.AddComponent<MeshRenderer>();
+        renderer.GridBlock = true;
+        var fragment = root.AddComponent<Fragment>();
+        fragment.Health = FragmentHealth;
+        fragment.meshRoot = meshRoot.Transform;
+        fragment.fragRenderer = renderer;
+    });
+
+    /// <summary>Four bursts of chunk cubes, from the largest (a whole block breaking) to a chip.</summary>
+    public static Template<FragtureEffect>[] FractureTemplates() =>
+    [
+        Burst("Fracture XL", chunks: 12, chunkSize: 0.26f, spread: 0.45f, speed: 3.6f),
+        Burst("Fracture L", chunks: 8, chunkSize: 0.2f, spread: 0.35f, speed: 3f),
+        Burst("Fracture M", chunks: 6, chunkSize: 0.15f, spread: 0.3f, speed: 2.4f),
+        Burst("Fracture S", chunks: 4, chunkSize: 0.1f, spread: 0.22f, speed: 1.8f),
+    ];
+
+    private static Template<FragtureEffect> Burst(string name, int chunks, float chunkSize, float spread, float speed) =>
+        new(name, root =>
+        {
+            var fx = root.AddComponent<FragtureEffect>();
+            fx.burstSpeed = speed;
+            for (int i = 0; i < chunks; i++)
+            {
+                // Chunks sit in a ring round the hit point, a little staggered in height.
+                float a = i * MathF.Tau / chunks + (i % 2) * 0.4f;
+                float r = spread * (0.6f + 0.4f * ((i * 7) % 5) / 4f);
+                var chunk = new SceneObject("chunk");
+                chunk.Transform.SetParent(root.Transform, false);
+                chunk.Transform.LocalPosition = new Vector3(MathF.Cos(a) * r, 0.05f + 0.08f * (i % 3), MathF.Sin(a) * r);
+                float s = chunkSize * (0.75f + 0.5f * ((i * 3) % 4) / 3f);
+                chunk.Transform.LocalScale = new Vector3(s, s * 0.8f, s);
+                chunk.Transform.LocalRotation = MathUtil.Euler(i * 37f, i * 53f, i * 19f);
+                fx.chunkRenderers.Add(chunk.AddComponent<MeshRenderer>());
+            }
+        });
+
+    /// <summary>Five background slabs, each a section tall, with a few rocks set into them.</summary>
+    public static List<Template<Layer>> LayerTemplates(float sectionHeight)
+    {
+        var looks = new (string name, uint slab, uint rock)[]
+        {
+            ("earth", 0x5A3D26, 0x6E4C31),
+            ("loam", 0x4B3526, 0x3A2A1E),
+            ("shale", 0x4A4A52, 0x5D5D66),
+            ("basalt", 0x2F3340, 0x454B5C),
+            ("ember", 0x3D2420, 0x8A3A1E),
+        };
+        var list = new List<Template<Layer>>();
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var look = looks[i];
+            var slabMaterial = new Material("layer " + look.name, Rgba.Hex(look.slab));
+            var rockMaterial = new Material("layer rock " + look.name, Rgba.Hex(look.rock));
+            int seed = i;
+            list.Add(new Template<Layer>("Layer " + look.name, root =>
+            {
+                var slab = new SceneObject("slab");
+                slab.Transform.SetParent(root.Transform, false);
+                slab.Transform.LocalScale = new Vector3(80, sectionHeight, 2);
+                var slabRenderer = slab.AddComponent<MeshRenderer>();
+                slabRenderer.Material = slabMaterial;
+                var layer = root.AddComponent<Layer>();
+                layer.layerRenderer = slabRenderer;
+                for (int k = 0; k < 9; k++)
+                {
+                    var rock = new SceneObject("rock");
+                    rock.Transform.SetParent(root.Transform, false);
+                    float x = -14 + (k * 37 + seed * 11) % 29;
+                    float y = -sectionHeight / 2 + 3 + (k * 53 + seed * 17) % (int)(sectionHeight - 6);
+                    float size = 1.2f + (k * 7 + seed) % 4 * 0.6f;
+                    rock.Transform.LocalPosition = new Vector3(x, y, -1.1f);
+                    rock.Transform.LocalScale = new Vector3(size * 1.4f, size, 0.6f);
+                    rock.Transform.LocalRotation = MathUtil.Euler(0, 0, (k * 29 + seed * 13) % 60 - 30);
+                    rock.AddComponent<MeshRenderer>().Material = rockMaterial;
+                }
+            }));
+        }
+        return list;
+    }
+}
