@@ -243,6 +243,38 @@ public class DamagedSaveFileTests
         Assert.Equal(10UL, v.Value);
     }
 
+    [Fact]
+    public void Mutated_and_cut_records_never_escape_the_reader_as_exceptions()
+    {
+        var rng = new Random(99);
+        byte[][] seeds =
+        [
+            SaveFixtures.MainRecord(3, 2, -17, [0, 1, 2], 4, 3),
+            SaveFixtures.String("some text", "note"),
+            SaveFixtures.Int(5, "deep"),
+        ];
+        int refused = 0;
+        for (int round = 0; round < 3000; round++)
+        {
+            byte[] seed = seeds[round % seeds.Length];
+            byte[] bytes = rng.Next(4) == 0 ? seed[..rng.Next(seed.Length)] : (byte[])seed.Clone();
+            int flips = rng.Next(1, 4);
+            for (int i = 0; i < flips && bytes.Length > 0; i++)
+            {
+                int at = rng.Next(bytes.Length);
+                bytes[at] = rng.Next(3) == 0 ? (byte)0xFF : (byte)rng.Next(256);
+            }
+            var main = MainSaveFile.Decode(bytes);
+            var skiv = SkivSaveFile.Decode(bytes);
+            if (main.Record == null && skiv.Record == null)
+            {
+                refused++;
+                Assert.False(string.IsNullOrEmpty(main.Problem) || string.IsNullOrEmpty(skiv.Problem));
+            }
+        }
+        Assert.True(refused > 1000, $"only {refused} of 3000 damaged records were refused");
+    }
+
     private static int FindSequence(byte[] haystack, byte[] needle)
     {
         for (int i = 0; i + needle.Length <= haystack.Length; i++)
