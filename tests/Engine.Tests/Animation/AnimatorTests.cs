@@ -1,0 +1,231 @@
+using System.Numerics;
+using DigEngine;
+
+namespace Engine.Tests.Animation;
+
+public class AnimatorTests
+{
+    private const float Frame = 1f / 60f;
+    private static readonly int Idle = Animator.StringToHash("Idle");
+    private static readonly int Run = Animator.StringToHash("Run");
+    private static readonly int Digger = Animator.StringToHash("Digger");
+    private static readonly int AnimID = Animator.StringToHash("AnimID");
+    private static readonly int HStart = Animator.StringToHash("HStart");
+
+    private sealed class Receiver : Component, IAnimationEventReceiver
+    {
+        public readonly List<string> Heard = new();
+        public Action<string>? OnEvent;
+
+        public void OnAnimationEvent(string function)
+        {
+            Heard.Add(function);
+            OnEvent?.Invoke(function);
+        }
+    }
+
+    private static Runtime NewRuntime() =>
+        new(new RuntimeOptions { Seed = 1, WallClock = new ScriptedWallClock(), ErrorWriter = TextWriter.Null });
+
+    private static AnimClip DigClip(float length = 1f, bool loop = true) => new("dig", length, loop)
+    {
+        Events = { new AnimEvent(0f, "Swing"), new AnimEvent(0.5f * length, "Strike") },
+    };
+
+    private static (Animator anim, Receiver rec) Model(AnimClip clip, float speed = 1f)
+    {
+        var o = new SceneObject("model");
+        var anim = o.AddComponent<Animator>();
+        anim.Controller = new AnimatorController(new AnimState("dig", clip));
+        anim.Speed = speed;
+        var rec = o.AddComponent<Receiver>();
+        return (anim, rec);
+    }
+
+    [Theory]
+    // 250 frames = 4.1667 s; clip time = that × speed; "Swing" at 0 of each cycle, "Strike" at 0.5
+    [InlineData(0.5f, 3, 2)]
+    [InlineData(1f, 5, 4)]
+    [InlineData(2.5f, 11, 10)]
+    public void Events_fire_once_per_clip_cycle_at_any_speed(float speed, int swings, int strikes)
+    {
+        var rt = NewRuntime();
+        var (anim, rec) = Model(DigClip(), speed);
+        var viaEvent = new List<string>();
+        anim.ClipEvent += viaEvent.Add;
+        rt.RunFrames(250, Frame);
+        Assert.Equal(swings, rec.Heard.Count(f => f == "Swing"));
+        Assert.Equal(strikes, rec.Heard.Count(f => f == "Strike"));
+        Assert.Equal(rec.Heard, viaEvent);
+        for (int i = 1; i < rec.Heard.Count; i++) Assert.NotEqual(rec.Heard[i - 1], rec.Heard[i]); // in time order
+    }
+
+    [Fact]
+    public void A_long_frame_fires_the_events_of_every_cycle_it_crosses_up_to_the_cap()
+    {
+        var rt = NewRuntime();
+        rt.Clock.MaxDeltaTime = 1000f;
+        var (anim, rec) = Model(DigClip());
+        rt.Frame(10.25f); // from 0 to 10.25: swings at 0..10, strikes at 0.5..9.5
+        Assert.Equal(11, rec.Heard.Count(f => f == "Swing"));
+        Assert.Equal(10, rec.Heard.Count(f => f == "Strike"));
+        Assert.Equal(0.25f, anim.NormalizedTime, 3);
+        rec.Heard.Clear();
+        rt.Frame(500f);
+        Assert.Equal(Animator.MaxCyclesPerFrame, rec.Heard.Count(f => f == "Swing"));
+        Assert.Equal(Animator.MaxCyclesPerFrame, rec.Heard.Count(f => f == "Strike"));
+        rec.Heard.Clear();
+        rt.Frame(0.5f); // back to normal frames: 0.25 → 0.75 crosses the strike only
+        Assert.Equal(new[] { "Strike" }, rec.Heard);
+    }
+
+    [Fact]
+    public void A_non_looping_clip_fires_its_events_once_and_holds_its_last_pose()
+    {
+        var rt = NewRuntime();
+        var poses = new List<float>();
+        var clip = new AnimClip("press", 0.5f, loop: false)
+        {
+            Events = { new AnimEvent(0.5f, "Done") },
+            Pose = (root, t) => { poses.Add(t); root.LocalScale = new Vector3(1f + t); },
+        };
+        var (anim, rec) = Model(clip);
+        rt.RunFrames(120, Frame);
+        Assert.Equal(new[] { "Done" }, rec.Heard);
+        Assert.Equal(120, poses.Count); // the pose is applied every frame
+        Assert.Equal(1f, poses[^1]);
+        Assert.Equal(1f, anim.NormalizedTime);
+        Assert.Equal(new Vector3(2f), anim.Transform.LocalScale);
+        Assert.Equal(1f / 30f, poses[0], 4); // frame one already advanced
+    }
+
+    [Fact]
+    public void The_first_state_whose_condition_holds_plays_and_a_change_restarts_the_clip()
+    {
+        var rt = NewRuntime();
+        var o = new SceneObject("worker");
+        var anim = o.AddComponent<Animator>();
+        var dig1 = new AnimClip("dig1", 1f) { Events = { new AnimEvent(0f, "Dig1") } };
+        var dig0 = new AnimClip("dig0", 1f) { Events = { new AnimEvent(0f, "Dig0") } };
+        anim.Controller = new AnimatorController(
+            new AnimState("dig1", dig1, a => a.GetBool(Digger) && a.GetInteger(AnimID) == 1),
+            new AnimState("dig0", dig0, a => a.GetBool(Digger)),
+            new AnimState("run", new AnimClip("run", 0.6f), a => a.GetBool(Run)),
+            new AnimState("idle", new AnimClip("idle", 2f)));
+        var rec = o.AddComponent<Receiver>();
+        rt.RunFrames(10, Frame);
+        Assert.Equal("idle", anim.CurrentState!.Name);
+        Assert.Equal(10f / 120f, anim.NormalizedTime, 3);
+
+        anim.SetBool(Run, true);
+        rt.Frame(Frame);
+        Assert.Equal("run", anim.CurrentState!.Name);
+        Assert.Equal(1f / 36f, anim.NormalizedTime, 3); // restarted at 0, then one frame
+
+        anim.SetBool(Run, false);
+        anim.SetBool(Digger, true);
+        anim.SetInteger(AnimID, 1);
+        rt.Frame(Frame);
+        Assert.Equal("dig1", anim.CurrentState!.Name);
+        anim.SetInteger(AnimID, 0);
+        rt.Frame(Frame);
+        Assert.Equal("dig0", anim.CurrentState!.Name);
+        Assert.Equal(new[] { "Dig1", "Dig0" }, rec.Heard); // each entry fires the event at 0
+        Assert.True(anim.GetBool(Digger));
+        Assert.False(anim.GetBool(Idle));
+        Assert.Equal(0, anim.GetInteger(AnimID));
+        anim.SetBool("Digger", false);
+        rt.Frame(Frame);
+        Assert.Equal("idle", anim.CurrentState!.Name);
+    }
+
+    [Fact]
+    public void A_trigger_is_consumed_by_the_condition_that_reads_it_and_can_be_reset()
+    {
+        var rt = NewRuntime();
+        var o = new SceneObject("hand");
+        var anim = o.AddComponent<Animator>();
+        var press = new AnimState("press", new AnimClip("press", 0.25f, loop: false), a => a.ConsumeTrigger(HStart))
+        {
+            PlayToEnd = true,
+        };
+        anim.Controller = new AnimatorController(press, new AnimState("idle", new AnimClip("idle", 1f)));
+        rt.Frame(Frame);
+        Assert.Equal("idle", anim.CurrentState!.Name);
+
+        anim.SetTrigger(HStart);
+        Assert.True(anim.IsTriggerSet(HStart));
+        rt.Frame(Frame);
+        Assert.Equal("press", anim.CurrentState!.Name);
+        Assert.False(anim.IsTriggerSet(HStart));
+        rt.RunFrames(13, Frame); // played to its end (15 frames) before leaving
+        Assert.Equal("press", anim.CurrentState!.Name);
+        rt.RunFrames(2, Frame);
+        Assert.Equal("idle", anim.CurrentState!.Name);
+
+        anim.SetTrigger("HStart");
+        anim.ResetTrigger("HStart");
+        rt.Frame(Frame);
+        Assert.Equal("idle", anim.CurrentState!.Name);
+    }
+
+    [Fact]
+    public void Speed_zero_and_a_disabled_animator_stop_the_clip_and_it_resumes_where_it_stood()
+    {
+        var rt = NewRuntime();
+        var (anim, rec) = Model(DigClip());
+        rt.RunFrames(20, Frame);
+        anim.Speed = 0f;
+        rt.RunFrames(60, Frame);
+        Assert.Equal(20f / 60f, anim.NormalizedTime, 3);
+        anim.Speed = 1f;
+        anim.Enabled = false;
+        rt.RunFrames(60, Frame);
+        Assert.Equal(20f / 60f, anim.NormalizedTime, 3);
+        Assert.Equal(0, rt.Animators.Count);
+        anim.Enabled = true;
+        rt.RunFrames(10, Frame);
+        Assert.Equal(0.5f, anim.NormalizedTime, 3);
+        Assert.Equal(new[] { "Swing", "Strike" }, rec.Heard);
+    }
+
+    [Fact]
+    public void Receivers_may_throw_destroy_the_object_or_make_new_animators_during_an_event()
+    {
+        var rt = NewRuntime();
+        var (anim, rec) = Model(DigClip(0.1f));
+        var thrower = anim.SceneObject.AddComponent<Receiver>();
+        thrower.OnEvent = _ => throw new InvalidOperationException("receiver fault");
+        var late = anim.SceneObject.AddComponent<Receiver>();
+        Animator? spawned = null;
+        rec.OnEvent = f =>
+        {
+            if (spawned != null) return;
+            var other = new SceneObject("spawned");
+            spawned = other.AddComponent<Animator>();
+            spawned.Controller = new AnimatorController(new AnimState("dig", DigClip()));
+        };
+        rt.RunFrames(3, Frame);
+        Assert.Equal(rec.Heard, late.Heard); // the one after the thrower still hears every event
+        Assert.True(rt.Errors > 0);
+        Assert.NotNull(spawned);
+        Assert.Equal(2, rt.Animators.Count);
+
+        late.OnEvent = _ => SceneObject.DestroyImmediate(anim.SceneObject);
+        int heard = rec.Heard.Count;
+        rt.Clock.MaxDeltaTime = 10f;
+        rt.Frame(1f); // many events due; the first destroys the object
+        Assert.Equal(heard + 1, rec.Heard.Count);
+        Assert.True(anim.IsDestroyed);
+        rt.RunFrames(3, Frame);
+        Assert.Equal(1, rt.Animators.Count);
+    }
+
+    [Fact]
+    public void StringToHash_gives_one_id_per_name()
+    {
+        Assert.Equal(Animator.StringToHash("Digger"), Animator.StringToHash("Dig" + "ger"));
+        var names = new[] { "Idle", "Run", "Digger", "AnimID", "MovementState", "HStart", "HEnd", "idle" };
+        Assert.Equal(names.Length, names.Select(Animator.StringToHash).Distinct().Count());
+    }
+}
