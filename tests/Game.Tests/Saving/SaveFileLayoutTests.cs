@@ -8,7 +8,7 @@ namespace Game.Tests.Saving;
 public class SaveFileLayoutTests
 {
     [Fact]
-    public void The_game_library_name_written_into_files_is_DigGame_1_0()
+    public void The_game_library_name_written_into_files_is_Dig_Game_1_0()
     {
         Assert.Equal(SaveFixtures.Library, SkivSaveFile.LibraryName);
     }

@@ -3,7 +3,7 @@ namespace Game.Tests.Saving;
 /// <summary>Save files written out by hand from the file layout.</summary>
 internal static class SaveFixtures
 {
-    public const string Library = "DigGame, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
+    public const string Library = "Dig.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
 
     public const string ListClass =
         "System.Collections.Generic.List`1[[System.Int32, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089]]";
