@@ -3,6 +3,81 @@ using DigEngine;
 
 public partial class EffectManager
 {
-    public void PlayChoosingParticle(int currentParticle, Vector3 parentSpawn, Transform? parent) =>
-        throw new NotImplementedException();
+    /// <summary>Shows particle burst <paramref name="currentParticle"/> at a world position, under
+    /// <paramref name="parent"/> or at the scene root. A number with no burst shows nothing.</summary>
+    public void PlayChoosingParticle(int currentParticle, Vector3 parentSpawn, Transform? parent)
+    {
+        if (currentParticle < 0 || currentParticle >= allParticleEffects.Count) return;
+        var effect = allParticleEffects[currentParticle].Instantiate(parent);
+        effect.Transform.Position = parentSpawn;
+    }
+}
+
+/// <summary>
+/// A short burst of small cubes: they leave the centre (in a flat ring or all round), rise,
+/// tumble, fall back under gravity and shrink away; the burst destroys itself when they are
+/// gone. Its directions are laid out evenly rather than drawn at random, so it does not
+/// disturb the game's seeded random sequence.
+/// </summary>
+public class CubeBurst : Component
+{
+    public List<Material> materials = new();
+    public int count = 12;
+    public float speed = 2.5f;
+    public float rise = 1.5f;
+    public float gravity = 6f;
+    public float cubeSize = 0.1f;
+    public float lifeTime = 0.7f;
+    /// <summary>Flat ring (true) or a ball of directions (false).</summary>
+    public bool ring = true;
+
+    private readonly List<(Transform cube, Vector3 velocity, Vector3 spin)> cubes = new();
+    private float age;
+
+    protected override void Awake()
+    {
+        SceneObject.Destroy(SceneObject, lifeTime);
+        const float golden = 2.39996323f;
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 dir;
+            if (ring)
+            {
+                float a = i * MathF.Tau / count;
+                dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            }
+            else
+            {
+                // Even spread over the upper part of a sphere.
+                float y = 1f - (i + 0.5f) / count * 1.4f;
+                float r = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
+                dir = new Vector3(MathF.Cos(i * golden) * r, y, MathF.Sin(i * golden) * r);
+            }
+            var cube = new SceneObject("spark");
+            cube.Transform.SetParent(Transform, false);
+            cube.Transform.LocalScale = new Vector3(cubeSize);
+            var renderer = cube.AddComponent<MeshRenderer>();
+            if (materials.Count > 0) renderer.Material = materials[i % materials.Count];
+            float lift = rise * (0.7f + 0.3f * ((i * 5) % 3) / 2f);
+            var velocity = dir * speed + new Vector3(0, lift, 0);
+            var spin = new Vector3(180 + 60 * (i % 4), 120 + 45 * (i % 3), 90);
+            cubes.Add((cube.Transform, velocity, spin));
+        }
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        age += dt;
+        float shrink = Math.Clamp(1f - age / lifeTime, 0f, 1f);
+        for (int i = 0; i < cubes.Count; i++)
+        {
+            var (cube, velocity, spin) = cubes[i];
+            velocity.Y -= gravity * dt;
+            cubes[i] = (cube, velocity, spin);
+            cube.LocalPosition += velocity * dt;
+            cube.LocalRotation = MathUtil.Euler(spin * age);
+            cube.LocalScale = new Vector3(cubeSize * shrink);
+        }
+    }
 }

@@ -1,21 +1,193 @@
 using DigEngine;
 using Tavrin.Skiv;
 
-/// <summary>The roster: every worker on the site and which column each stands on.</summary>
-public class WorkerController : Component
+/// <summary>
+/// The roster: every worker on the site, one list per level, and the place map of which
+/// worker stands on which column. Every placement, move and swap goes through the place
+/// map, so two workers never share a column. It also keeps the shared switches that tell
+/// the HUD whether a worker can be added or merged.
+/// </summary>
+public partial class WorkerController : Component
 {
     public SkivBOOL canWorkersMerge = null!;
     public SkivBOOL canCreateWorker = null!;
+    /// <summary>The worker of level i is built by the template at index i.</summary>
+    public Template<Worker>[] workerTemplates = [];
+    public Transform workerParent = null!;
+    public readonly List<Worker> allWorkers = new();
+    public readonly List<List<Worker>> workersByLevel = new();
+    public DiggerLevelManager levelManager = null!;
+    public readonly Dictionary<Int2, Worker?> toplayerWorkerPlace = new();
+    public readonly List<Transform> mergingModels = new();
+    public int toplayerCounter;
 
-    public void Init(DiggerLevelManager lm) => throw new NotImplementedException();
+    // The place map's keys in the order the columns were registered: a new worker takes the
+    // earliest registered free column.
+    private readonly List<Int2> toplayerOrder = new();
 
-    public WorkerControllerSaveData GetData() => throw new NotImplementedException();
+    public DiggerLevelManager LevelManager => levelManager;
+    public IReadOnlyDictionary<Int2, Worker?> ToplayerWorkerPlace => toplayerWorkerPlace;
 
-    public void AddTopLayer(Int2 key) => throw new NotImplementedException();
+    /// <summary>Recreates the saved workers (a new game gets one level-0 worker), after the floor
+    /// has registered all its columns.</summary>
+    public void Init(DiggerLevelManager lm)
+    {
+        workersByLevel.Clear();
+        foreach (var _ in workerTemplates) workersByLevel.Add(new List<Worker>());
+        levelManager = lm;
+        var saved = MainSaveLoad.instance.workerData?.workerID ?? new List<int>();
+        if (saved.Count == 0)
+        {
+            CreateWorker(0, true);
+            return;
+        }
+        foreach (int level in saved.ToList()) CreateWorker(level, true);
+    }
 
-    public void CreateWorker() => throw new NotImplementedException();
+    /// <summary>The level of every worker, in roster order, for the main save record.</summary>
+    public WorkerControllerSaveData GetData()
+    {
+        var data = new WorkerControllerSaveData();
+        foreach (var w in allWorkers) data.workerID.Add(w.workerLevel);
+        return data;
+    }
 
-    public void MergeWorkers() => throw new NotImplementedException();
+    /// <summary>Registers a new column of the top layer (free at first).</summary>
+    public void AddTopLayer(Int2 key)
+    {
+        if (!toplayerWorkerPlace.TryAdd(key, null)) return; // a column is registered once
+        toplayerOrder.Add(key);
+        toplayerCounter++;
+        if (!canCreateWorker.Value) canCreateWorker.Value = true;
+    }
 
-    public void SpeedWorker(bool canSpeed) => throw new NotImplementedException();
+    /// <summary>The add-worker purchase: a level-0 worker that digs at once.</summary>
+    public void CreateWorker() => CreateWorker(0, true);
+
+    /// <summary>
+    /// Creates a worker of level <paramref name="i"/> on the earliest registered free column.
+    /// A level outside the templates is clamped into their range (a saved worker is never
+    /// dropped); with no free column nothing is created and the result is null.
+    /// </summary>
+    public Worker? CreateWorker(int i, bool startDigOnCreate)
+    {
+        if (workerTemplates.Length == 0) return null;
+        var fragment = GetEmptyFragment();
+        if (fragment == null) return null;
+        i = Math.Clamp(i, 0, workerTemplates.Length - 1);
+
+        var worker = workerTemplates[i].Instantiate();
+        worker.Init(this, fragment);
+        AddWorker(worker);
+        worker.StartWork(startDigOnCreate);
+
+        if (allWorkers.Count >= toplayerCounter) canCreateWorker.Value = false;
+        bool canMerge = CanMergeWorkers(out _);
+        if (canMerge != canWorkersMerge.Value) canWorkersMerge.Value = canMerge;
+        return worker;
+    }
+
+    private void AddWorker(Worker worker)
+    {
+        allWorkers.Add(worker);
+        if (workerParent.Alive()) worker.Transform.SetParent(workerParent, true);
+        LevelList(worker.workerLevel).Add(worker);
+    }
+
+    public void RemoveWorker(Worker worker)
+    {
+        allWorkers.Remove(worker);
+        if (worker.workerLevel >= 0 && worker.workerLevel < workersByLevel.Count)
+            workersByLevel[worker.workerLevel].Remove(worker);
+        if (!canCreateWorker.Value) canCreateWorker.Value = true;
+    }
+
+    public void OccupyTopLayer(Int2 key, Worker worker) => toplayerWorkerPlace[key] = worker;
+
+    public void OccupyTopLayer(Int3 key, Worker worker) => OccupyTopLayer(key.Column, worker);
+
+    /// <summary>Frees the column only if this very worker still holds it: the second worker of a
+    /// swap no longer owns its old entry and must not clear it.</summary>
+    public void ReleaseTopLayer(Int2 key, Worker worker)
+    {
+        if (toplayerWorkerPlace.TryGetValue(key, out var standing) && standing == worker)
+            toplayerWorkerPlace[key] = null;
+    }
+
+    /// <summary>
+    /// Lets a waiting worker trade columns with the highest-standing worker of a lower level
+    /// that stands higher than it. The stronger worker takes the higher column.
+    /// </summary>
+    public bool CanISwap(Worker worker)
+    {
+        int level = worker.workerLevel;
+        int y = worker.myPosition.y;
+        Worker? candidate = null;
+        foreach (var other in allWorkers)
+        {
+            if (other == worker || !other.Alive()) continue;
+            if (other.workerLevel >= level || other.myPosition.y <= y) continue;
+            // The highest stands last after sorting; of equally high ones the latest joined, so
+            // the choice never depends on anything but the roster's order.
+            if (candidate == null || other.myPosition.y >= candidate.myPosition.y) candidate = other;
+        }
+        if (candidate == null) return false;
+
+        var floor = levelManager.floorManager;
+        var mine = floor.GetFragmentFromTop(worker.myTopPosition);
+        var theirs = floor.GetFragmentFromTop(candidate.myTopPosition);
+        worker.JumpToNewFragment(theirs);
+        candidate.JumpToNewFragment(mine);
+        candidate.WaitWhenLanded();
+        return true;
+    }
+
+    /// <summary>True with the lowest level that holds three workers and has a next level to
+    /// merge into; false with -1 otherwise.</summary>
+    public bool CanMergeWorkers(out int selectedID)
+    {
+        selectedID = -1;
+        // The highest level has no template to merge into, so it never qualifies.
+        int mergeable = Math.Min(workersByLevel.Count, workerTemplates.Length - 1);
+        for (int level = 0; level < mergeable; level++)
+        {
+            if (workersByLevel[level].Count < MergeCount) continue;
+            selectedID = level;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The tap boost: every present worker strikes faster (or back to normal).</summary>
+    public void SpeedWorker(bool canSpeed)
+    {
+        foreach (var w in allWorkers.ToList())
+        {
+            if (w.Alive()) w.SetSpeedAnimation(canSpeed);
+        }
+    }
+
+    private Fragment? GetEmptyFragment()
+    {
+        var free = GetEmptyTopList();
+        if (free.Count == 0) return null;
+        return levelManager.floorManager.GetFragmentFromTop(free[0]);
+    }
+
+    /// <summary>The free columns, in registration order.</summary>
+    private List<Int2> GetEmptyTopList()
+    {
+        var free = new List<Int2>();
+        foreach (var key in toplayerOrder)
+        {
+            if (!toplayerWorkerPlace[key].Alive()) free.Add(key);
+        }
+        return free;
+    }
+
+    private List<Worker> LevelList(int level)
+    {
+        while (workersByLevel.Count <= level) workersByLevel.Add(new List<Worker>());
+        return workersByLevel[level];
+    }
 }

@@ -1,0 +1,230 @@
+using System.Collections;
+using System.Numerics;
+using DigEngine;
+
+/// <summary>
+/// One digging character. It stands on the top fragment of one column and strikes it on
+/// every swing of its dig animation; when the fragment breaks it moves to the highest free
+/// column nearby if that stands higher than its own, else down its own column, and digs on
+/// unless its column is too far below the highest one, in which case it waits and keeps
+/// asking the roster for a swap.
+/// </summary>
+public class Worker : Component
+{
+    /// <summary>Seconds of a slide down the own column, of the turn before a jump, of the jump.</summary>
+    public const float SlideTime = 0.25f;
+    public const float TurnTime = 0.25f;
+    public const float JumpTime = 0.5f;
+    public const float JumpPower = 2f;
+    /// <summary>Seconds between two dig-limit checks of a waiting worker.</summary>
+    public const float WaitCheckInterval = 0.25f;
+
+    public AnimationController animationController = null!;
+    public int workerLevel;
+    public int damage = 10;
+    public Transform meshRoot = null!;
+    public int[] animID = [0];
+    public float multipliedGivenMoney = 1f;
+    public WorkerController myController = null!;
+    public Fragment? currentFragment;
+    public Int3 myPosition;
+    public Int2 myTopPosition;
+
+    // Per side of a search ring: the direction of its steps, and its start corner per unit of radius.
+    private static readonly Int2[] movedirs = [new(0, -1), new(-1, 0), new(0, 1), new(1, 0)];
+    private static readonly Int2[] startPoints = [new(-1, 1), new(1, 1), new(1, -1), new(-1, -1)];
+
+    private Routine? waitRoutine;
+    // Set on the partner of a swap: it starts waiting (and so digging again) when it lands.
+    private bool waitWhenLanded;
+
+    public Vector3 meshRootPos => meshRoot.Position;
+    public Int3 MyPosition => myPosition;
+    public Int2 MyTopPosition => myTopPosition;
+
+    public Transform GetMeshRoot() => meshRoot;
+
+    public float GetGivenMoneyValue() => multipliedGivenMoney;
+
+    public int GetLevel() => workerLevel;
+
+    /// <summary>True while a slide, turn or jump is carrying the worker.</summary>
+    public bool IsMoving => Tweens.IsTweening(Transform);
+
+    private FloorManager Floor => myController.LevelManager.floorManager;
+
+    public void Init(WorkerController wc, Fragment? targetFragment)
+    {
+        myController = wc;
+        currentFragment = targetFragment;
+    }
+
+    /// <summary>Places a new worker on the fragment the roster gave it.</summary>
+    public void StartWork(bool startDigging)
+    {
+        if (startDigging) StartDig();
+        var fragment = currentFragment!;
+        myController.OccupyTopLayer(fragment.MyID, this);
+        Transform.Position = fragment.GetTopPos();
+        myPosition = fragment.MyID;
+        myTopPosition = fragment.MyID.Column;
+        EffectManager.instance?.PlayChoosingParticle(1, Transform.Position, null);
+    }
+
+    public void StartDig() => animationController.PlayDiggerAnimation(animID[0]);
+
+    /// <summary>One strike of the pick.</summary>
+    public void ApplyDigger()
+    {
+        if (!currentFragment.Alive()) return;
+        bool broke = currentFragment!.SetDamage(damage, multipliedGivenMoney);
+        if (broke)
+        {
+            WorkerGetNewFragmentBehavior();
+            return;
+        }
+        // Sink with the shrunken surface. While a move carries the worker its completion
+        // puts it onto this same surface, so it is left to finish rather than cut short.
+        if (!IsMoving) Transform.Position = currentFragment.GetTopPos();
+    }
+
+    private void WorkerGetNewFragmentBehavior()
+    {
+        var closest = GetClosestFragment();
+        Floor.Toplayer.TryGetValue(myTopPosition, out var own);
+        if (!own.Alive()) own = null;
+        Fragment? target;
+        if (closest != null && own != null) target = closest.MyID.y > own.MyID.y ? closest : own;
+        else target = closest ?? own;
+        if (target == null) return;
+        JumpToNewFragment(target);
+        StartWaiting();
+    }
+
+    /// <summary>The highest free column within the site's radius of this one; on equal heights
+    /// the one met first (nearer ring, earlier side, earlier step).</summary>
+    private Fragment? GetClosestFragment()
+    {
+        var floor = Floor;
+        var places = myController.ToplayerWorkerPlace;
+        int radius = floor.MapSize;
+        int cx = myTopPosition.x, cz = myTopPosition.y;
+        int bestY = int.MinValue;
+        Fragment? best = null;
+        for (int j = 1; j <= radius; j++)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                for (int l = 0; l < 2 * j; l++)
+                {
+                    var key = new Int2(cx + j * startPoints[k].x + l * movedirs[k].x,
+                        cz + j * startPoints[k].y + l * movedirs[k].y);
+                    if (!places.TryGetValue(key, out var standing) || standing.Alive()) continue;
+                    if (!floor.Toplayer.TryGetValue(key, out var top) || !top.Alive()) continue;
+                    if (top.MyID.y > bestY)
+                    {
+                        best = top;
+                        bestY = top.MyID.y;
+                    }
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Moves to <paramref name="newFragment"/>: a slide when it is the one just below,
+    /// else a turn towards it and a jump. The column changes hands at once.</summary>
+    public void JumpToNewFragment(Fragment newFragment)
+    {
+        Tweens.Kill(Transform);
+        myController.ReleaseTopLayer(currentFragment != null ? currentFragment.MyID.Column : myTopPosition, this);
+        currentFragment = newFragment;
+        var id = newFragment.MyID;
+        myController.OccupyTopLayer(id, this);
+        animationController.PlayRunAnimation();
+
+        if (id.x == myPosition.x && id.z == myPosition.z && id.y == myPosition.y - 1)
+        {
+            Transform.TweenPosition(newFragment.GetTopPos(), SlideTime).OnComplete(Landed);
+        }
+        else
+        {
+            // Face the new column across, at the worker's own height (straight below: keep the facing).
+            var target = newFragment.Transform.Position;
+            var facing = new Vector3(target.X, Transform.Position.Y, target.Z);
+            Transform.TweenLookAt(facing, TurnTime).OnComplete(() =>
+            {
+                if (!currentFragment.Alive()) return;
+                Transform.TweenJump(currentFragment!.GetTopPos(), JumpPower, 1, JumpTime).OnComplete(Landed);
+            });
+        }
+
+        myPosition = id;
+        myTopPosition = id.Column;
+    }
+
+    private void Landed()
+    {
+        if (currentFragment.Alive()) Transform.Position = currentFragment!.GetTopPos();
+        if (!waitWhenLanded) return;
+        waitWhenLanded = false;
+        StartWaiting();
+    }
+
+    /// <summary>Called by the roster on the partner of a swap: it stops whatever waiting it did
+    /// and starts again, from the dig-limit check, once it has landed.</summary>
+    public void WaitWhenLanded()
+    {
+        StopRoutine(waitRoutine);
+        waitRoutine = null;
+        waitWhenLanded = true;
+    }
+
+    private void StartWaiting()
+    {
+        StopRoutine(waitRoutine);
+        waitRoutine = IsActiveAndEnabled ? StartRoutine(WaitForIdle()) : null;
+    }
+
+    private IEnumerator WaitForIdle()
+    {
+        animationController.PlayIdleAnimation();
+        while (true)
+        {
+            int highest = Floor.TopFragmentID.y;
+            int limit = myController.LevelManager.MaxDigDepth;
+            if (myPosition.y > highest - limit)
+            {
+                if (animationController.Alive()) animationController.PlayDiggerAnimation(0);
+                yield break;
+            }
+            if (myController.CanISwap(this))
+            {
+                yield return Wait.Frame;
+            }
+            yield return Wait.Seconds(WaitCheckInterval);
+        }
+    }
+
+    public void StartMerging() => animationController.PlayIdleAnimation();
+
+    public void SetSpeedAnimation(bool canSpeed)
+    {
+        if (canSpeed) animationController.IncreaseAnimSpeed();
+        else animationController.SetResetValueAnimSpeed();
+    }
+
+    public void UpdateMeshrootYpos()
+    {
+        if (!currentFragment.Alive()) return;
+        var p = meshRoot.LocalPosition;
+        meshRoot.LocalPosition = new Vector3(p.X, currentFragment!.GetTopLocalPosY(), p.Z);
+    }
+
+    protected override void OnDestroy()
+    {
+        Tweens.Kill(Transform);
+        if (currentFragment.Alive()) myController?.ReleaseTopLayer(myTopPosition, this);
+        myController?.RemoveWorker(this);
+    }
+}
