@@ -41,6 +41,7 @@ public sealed class GameHost : IDisposable
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "dig-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
         Seed = seed;
+        LevelManager.instance = null; // a level left by an earlier game
         WallClock = new ScriptedWallClock();
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -61,8 +62,12 @@ public sealed class GameHost : IDisposable
     public SavedVariables Vars => SavedVariables.Of(Runtime);
 
     /// <summary>The dig level once the game scene has initialised it.</summary>
-    public DiggerLevelManager Level => LevelManager.instance as DiggerLevelManager
+    public DiggerLevelManager Level => OwnLevel
         ?? throw new InvalidOperationException("The dig level has not been initialised.");
+
+    // The statics outlive a runtime: only a level of this game counts.
+    private DiggerLevelManager? OwnLevel =>
+        LevelManager.instance is DiggerLevelManager level && level.SceneObject.Runtime == Runtime && !level.IsDestroyed ? level : null;
 
     public FloorManager Floor => Level.floorManager;
 
@@ -120,7 +125,7 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Runs until the dig level's start-up has created the workers.</summary>
     public void RunUntilPlaying(int maxFrames = 600) =>
-        RunUntil(() => LevelManager.instance is DiggerLevelManager { SiteReady: true }, maxFrames, "the dig level's start-up");
+        RunUntil(() => OwnLevel is { SiteReady: true }, maxFrames, "the dig level's start-up");
 
     /// <summary>Fails with the frame loop's report when it caught any exception.</summary>
     public void AssertNoErrors()
@@ -147,6 +152,7 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         if (Runtime.Current == Runtime) Runtime.Current = null;
+        if (OwnLevel != null) LevelManager.instance = null;
         if (!ownsDirectory) return;
         try
         {
