@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using DigDesktop.Render;
+using DigEngine;
+using Raylib_cs;
+
+namespace DigDesktop;
+
+/// <summary>
+/// The desktop window: opens it, feeds mouse and keyboard into the runtime's input, and
+/// draws each frame: the main camera's view, its overlay cameras, the world labels, the
+/// interface and the haptics cue. Call <see cref="PollInput"/> before
+/// <see cref="Runtime.Step"/> and <see cref="Render"/> after it; the frame cap is the
+/// caller's (vsync is off and raylib never waits).
+/// </summary>
+public sealed partial class DesktopBackend : IDisposable
+{
+    /// <summary>Interface scale reference: the portrait phone screen the game is laid out for.</summary>
+    public const float ReferenceWidth = 540f, ReferenceHeight = 960f;
+    private const int FontAtlasSize = 64;
+
+    private static readonly (Key key, KeyboardKey raylib)[] Keys = BuildKeyMap();
+    private readonly HashSet<Camera> overlaysDrawn = new(ReferenceEqualityComparer.Instance);
+    private SceneRenderer? renderer;
+    private Font font;
+    private bool ownFont;
+    private Runtime? lastRuntime;
+    private bool open;
+
+    /// <summary>4× multisampling; set before <see cref="Open"/>.</summary>
+    public bool Antialias { get; set; } = true;
+
+    /// <summary>Milliseconds of the last <see cref="Render"/> (scene walk, drawing and the
+    /// buffer swap; there is no frame-cap wait inside).</summary>
+    public double LastRenderMs { get; private set; }
+
+    public bool IsOpen => open;
+
+    public bool ShouldClose => !open || Raylib.WindowShouldClose();
+
+    /// <summary>The scene renderer (block path, counters); null until the window is open.</summary>
+    public SceneRenderer? Renderer => renderer;
+
+    /// <summary>Opens a resizable window of <paramref name="width"/> × <paramref name="height"/>
+    /// pixels, or covering the screen with <paramref name="fullscreen"/>.</summary>
+    public void Open(int width, int height, bool fullscreen, string title)
+    {
+        if (open) throw new InvalidOperationException("The window is already open.");
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window: no display or no OpenGL 3.3 driver.");
+        open = true;
+        // Escape belongs to the game; the window closes from its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(160, 160);
+        if (fullscreen) ToggleFullscreen();
+        renderer = new SceneRenderer();
+        LoadFont();
+    }
+
+    /// <summary>Switches between the window and borderless full screen (F11 does the same).</summary>
+    public void ToggleFullscreen()
+    {
+        if (!open) return;
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Reads the window's size, the mouse (left button = pointer) and the keys into
+    /// <paramref name="rt"/>; F11 toggles full screen.</summary>
+    public void PollInput(Runtime rt)
+    {
+        if (!open) return;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        SyncScreen(rt);
+        var m = Raylib.GetMousePosition();
+        rt.Input.SetPointer(new Vector2(m.X, rt.Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        foreach (var (key, rk) in Keys) rt.Input.SetKey(key, Raylib.IsKeyDown(rk));
+    }
+
+    /// <summary>Draws one frame of <paramref name="rt"/> and shows it.</summary>
+    public void Render(Runtime rt)
+    {
+        if (!open || renderer == null) throw new InvalidOperationException("The window is not open.");
+        long t0 = Stopwatch.GetTimestamp();
+        SyncScreen(rt);
+        renderer.Collect(rt);
+        lastRuntime = rt;
+        Raylib.BeginDrawing();
+        DrawFrame(rt);
+        Raylib.EndDrawing();
+        LastRenderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Writes the last frame to <paramref name="path"/> as PNG. The shown frame cannot be read
+    /// back after the buffer swap, so what the last <see cref="Render"/> gathered is drawn
+    /// once more and read before it is shown.
+    /// </summary>
+    public void Screenshot(string path)
+    {
+        if (!open || renderer == null) throw new InvalidOperationException("The window is not open.");
+        if (lastRuntime == null) throw new InvalidOperationException("No frame has been drawn yet.");
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        // raylib picks the format from the extension; write a .png beside it, then move it in place.
+        string temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp.png");
+        Raylib.BeginDrawing();
+        DrawFrame(lastRuntime);
+        // 2D shapes and text wait in raylib's batch until it is flushed.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok;
+        try
+        {
+            ok = Raylib.ExportImage(image, temp);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+        }
+        if (!ok || !File.Exists(temp))
+        {
+            File.Delete(temp);
+            throw new IOException($"Could not write the screenshot {path}.");
+        }
+        File.Move(temp, full, overwrite: true);
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        renderer?.Dispose();
+        renderer = null;
+        if (ownFont) Raylib.UnloadFont(font);
+        Raylib.CloseWindow();
+        open = false;
+    }
+
+    private void SyncScreen(Runtime rt)
+    {
+        rt.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        rt.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void DrawFrame(Runtime rt)
+    {
+        int w = rt.Screen.Width, h = rt.Screen.Height;
+        var cam = rt.MainCamera;
+        if (!cam.Alive() || !cam!.IsActiveAndEnabled) cam = null;
+        Raylib.ClearBackground(RaylibBridge.ToColor(cam?.Background ?? Rgba.Black));
+        if (cam != null)
+        {
+            renderer!.DrawCamera(rt, cam, w, h, overlay: false);
+            overlaysDrawn.Clear();
+            foreach (var o in cam.CameraStack)
+            {
+                // The stack may list a camera twice; it draws once.
+                if (!o.Alive() || o == cam || !o.IsActiveAndEnabled || !overlaysDrawn.Add(o)) continue;
+                renderer.DrawCamera(rt, o, w, h, overlay: true);
+            }
+            DrawLabels(cam, w, h);
+        }
+        // UI: DigDesktop.UiRenderer (src/Desktop/Ui) draws the interface here: ui.Draw(rt);
+        if (rt.Haptics is DesktopHaptics haptics) DrawCue(haptics.Cue(), w, h);
+    }
+
+    private void DrawLabels(Camera cam, int w, int h)
+    {
+        float scale = Math.Min(w / ReferenceWidth, h / ReferenceHeight);
+        foreach (var label in renderer!.Labels)
+        {
+            var p = cam.WorldToScreenPoint(label.Transform.Position);
+            if (p.Z <= cam.Near) continue;
+            string text = label.Text.Contains('<') ? Markup().Replace(label.Text, "") : label.Text;
+            if (text.Length == 0) continue;
+            float size = Math.Max(1f, label.FontSize * scale);
+            float spacing = size / 24f;
+            var extent = Raylib.MeasureTextEx(font, text, size, spacing);
+            var at = new Vector2(MathF.Round(p.X - extent.X / 2), MathF.Round(h - p.Y - extent.Y / 2));
+            if (label.Outline.a > 0.001f)
+            {
+                var oc = RaylibBridge.ToColor(label.Outline);
+                float d = Math.Max(1f, MathF.Round(size / 14f));
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    var off = new Vector2(MathF.Round(MathF.Cos(a) * d), MathF.Round(MathF.Sin(a) * d));
+                    Raylib.DrawTextEx(font, text, at + off, size, spacing, oc);
+                }
+            }
+            Raylib.DrawTextEx(font, text, at, size, spacing, RaylibBridge.ToColor(label.Color));
+        }
+    }
+
+    private static void DrawCue(HapticCue cue, int w, int h)
+    {
+        if (!cue.Visible) return;
+        if (cue.Glow > 0.004f)
+        {
+            var c = RaylibBridge.ToColor(cue.Color.WithAlpha(Math.Clamp(cue.Glow * 0.85f, 0f, 1f)));
+            var none = RaylibBridge.ToColor(cue.Color.WithAlpha(0));
+            int e = Math.Max(1, (int)cue.Width);
+            Raylib.DrawRectangleGradientV(0, 0, w, e, c, none);
+            Raylib.DrawRectangleGradientV(0, h - e, w, e, none, c);
+            Raylib.DrawRectangleGradientH(0, 0, e, h, c, none);
+            Raylib.DrawRectangleGradientH(w - e, 0, e, h, none, c);
+        }
+        if (cue.Continuous)
+        {
+            float inset = 3f;
+            var rect = new Rectangle(inset + cue.Shake.X, inset + cue.Shake.Y, w - 2 * inset, h - 2 * inset);
+            Raylib.DrawRectangleLinesEx(rect, cue.Border, new Color(255, 255, 255, 150));
+        }
+    }
+
+    private void LoadFont()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
+        if (File.Exists(path))
+        {
+            // Latin-1 plus a few signs the game's texts use.
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+                .Concat([0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2191, 0x2193, 0x2605, 0x00D7])
+                .Distinct().ToArray();
+            font = Raylib.LoadFontEx(path, FontAtlasSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(font))
+            {
+                ownFont = true;
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return;
+            }
+        }
+        font = Raylib.GetFontDefault();
+        ownFont = false;
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            if (Enum.TryParse<KeyboardKey>(key.ToString(), out var rk)) list.Add((key, rk));
+        }
+        return list.ToArray();
+    }
+
+    [GeneratedRegex("<[^<>]{0,40}>")]
+    private static partial Regex Markup();
+}

@@ -1,0 +1,516 @@
+using System.Numerics;
+using DigEngine;
+using Raylib_cs;
+
+namespace DigDesktop.Render;
+
+/// <summary>How the renderer draws blocks marked <see cref="MeshRenderer.GridBlock"/>.</summary>
+public enum BlockDrawMode
+{
+    /// <summary>Settled blocks are merged into chunk meshes of their exposed faces (the default).</summary>
+    Merged,
+    /// <summary>Every block is an instanced whole cube (for comparison).</summary>
+    Instanced,
+}
+
+/// <summary>What the last frame drew.</summary>
+public readonly record struct RenderCounters(int InstancedCubes, int MergedBlocks, int MergedFaces, int DrawCalls, int ChunksRebuilt);
+
+/// <summary>
+/// Draws the scene's cube meshes. Each frame <see cref="Collect"/> walks the live scene:
+/// blocks marked as grid blocks that sit still on the lattice (centre on a whole or half
+/// unit, scale one, no rotation, unchanged for a frame) go into a <see cref="BlockGrid"/>
+/// whose chunks are meshed with only their exposed faces and rebuilt only when one of their
+/// blocks is added, removed, moved or recoloured; everything else (moving, damaged, rotated
+/// blocks, workers, effects) is drawn as instanced cubes, one draw per material. On a
+/// software rasteriser the vertex count decides the frame time, which is why the merged path
+/// exists. Objects tagged <see cref="OverlayTag"/> (and their children) are drawn only by
+/// the main camera's overlay cameras, over the main view. Needs an open window.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    /// <summary>Environment variable that picks the block path: "merged" or "instanced".</summary>
+    public const string ModeVariable = "DIGGAME_BLOCKS";
+    public const string OverlayTag = "ui";
+    private const int MaxFacesPerMesh = 65532 / 4;
+
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+    private static readonly Rgba DefaultAmbient = new(0.45f, 0.45f, 0.5f, 1f);
+
+    private readonly Shader instancedShader;
+    private readonly Shader mergedShader;
+    private Raylib_cs.Material instancedMaterial;
+    private Raylib_cs.Material mergedMaterial;
+    private readonly ShaderLights instancedLights;
+    private readonly ShaderLights mergedLights;
+    private readonly int tintLoc;
+    private readonly int emissionLoc;
+    private readonly Mesh cube;
+
+    private readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Tracked> trackedList = new();
+    private readonly BlockGrid grid = new();
+    private readonly Dictionary<ChunkKey, List<Mesh>> chunkMeshes = new();
+    private readonly Dictionary<DigEngine.Material, (BlockLook look, int count)> gridMaterials = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<DigEngine.Material> changedMaterials = new(ReferenceEqualityComparer.Instance);
+    private readonly List<DigEngine.Material> scratchMaterials = new();
+    private readonly Dictionary<DigEngine.Material, Batch> mainBatches = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<DigEngine.Material, Batch> overlayBatches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<BlockFace> faces = new();
+    private readonly List<WorldLabel> labels = new();
+    private int frame;
+    private int drawCalls;
+    private int instancedCubes;
+    private int chunksRebuilt;
+    private int mergedFaces;
+    private bool disposed;
+
+    public SceneRenderer()
+    {
+        instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
+        mergedShader = Raylib.LoadShaderFromMemory(Shaders.MergedVertex, Shaders.Fragment);
+        if (!Raylib.IsShaderValid(instancedShader) || !Raylib.IsShaderValid(mergedShader))
+            throw new InvalidOperationException("The block shaders did not compile (see the log above).");
+        int instanceLoc = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
+        if (instanceLoc < 0) throw new InvalidOperationException("The instanced block shader has no instance matrix.");
+        RaylibBridge.SetLocation(instancedShader, ShaderLocationIndex.MatrixModel, instanceLoc);
+        tintLoc = Raylib.GetShaderLocation(instancedShader, "tint");
+        emissionLoc = Raylib.GetShaderLocation(instancedShader, "emission");
+        instancedLights = new ShaderLights(instancedShader);
+        mergedLights = new ShaderLights(mergedShader);
+        instancedMaterial = Raylib.LoadMaterialDefault();
+        instancedMaterial.Shader = instancedShader;
+        mergedMaterial = Raylib.LoadMaterialDefault();
+        mergedMaterial.Shader = mergedShader;
+        cube = BuildCube();
+        BlockMode = ModeFromEnvironment();
+    }
+
+    /// <summary>The block path; switching empties the merged chunks or starts filling them.</summary>
+    public BlockDrawMode BlockMode { get; set; }
+
+    /// <summary>What the last frame drew.</summary>
+    public RenderCounters Counters => new(instancedCubes, grid.Count, mergedFaces, drawCalls, chunksRebuilt);
+
+    /// <summary>World labels found by the last <see cref="Collect"/>, in scene order.</summary>
+    public IReadOnlyList<WorldLabel> Labels => labels;
+
+    public static BlockDrawMode ModeFromEnvironment() =>
+        string.Equals(Environment.GetEnvironmentVariable(ModeVariable), "instanced", StringComparison.OrdinalIgnoreCase)
+            ? BlockDrawMode.Instanced
+            : BlockDrawMode.Merged;
+
+    /// <summary>Walks the live scene of <paramref name="rt"/>: sorts renderers into the
+    /// merged grid and the instanced batches, and rebuilds the chunks that changed.</summary>
+    public void Collect(Runtime rt)
+    {
+        frame++;
+        drawCalls = 0;
+        chunksRebuilt = 0;
+        labels.Clear();
+        foreach (var b in mainBatches.Values) b.Count = 0;
+        foreach (var b in overlayBatches.Values) b.Count = 0;
+        FindChangedMaterials();
+        var roots = rt.Lifecycle.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], false);
+        Sweep();
+        RebuildChunks();
+        instancedCubes = 0;
+        foreach (var b in mainBatches.Values) instancedCubes += b.Count;
+        foreach (var b in overlayBatches.Values) instancedCubes += b.Count;
+    }
+
+    /// <summary>Draws what <see cref="Collect"/> gathered as seen by <paramref name="cam"/>,
+    /// into the current 3D target; <paramref name="overlay"/> draws the overlay objects on top.</summary>
+    public void DrawCamera(Runtime rt, Camera cam, int width, int height, bool overlay)
+    {
+        float aspect = Math.Max(1, width) / (float)Math.Max(1, height);
+        // The main view uses all but the nearest sliver of the depth range; overlays use that sliver.
+        var projection = overlay
+            ? RaylibBridge.Projection(cam, aspect, -1f, -0.99f)
+            : RaylibBridge.Projection(cam, aspect, -0.99f, 1f);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RaylibBridge.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(RaylibBridge.ToRaylib(cam.ViewMatrix));
+        var light = LightOf(rt);
+        var eye = cam.Transform.Position;
+        instancedLights.Set(light, eye);
+        mergedLights.Set(light, eye);
+        if (!overlay)
+        {
+            foreach (var meshes in chunkMeshes.Values)
+            {
+                foreach (var m in meshes)
+                {
+                    Raylib.DrawMesh(m, mergedMaterial, Matrix4x4.Identity);
+                    drawCalls++;
+                }
+            }
+        }
+        var batches = overlay ? overlayBatches : mainBatches;
+        DrawBatches(batches, opaque: true);
+        DrawBatches(batches, opaque: false);
+        Raylib.EndMode3D();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var list in chunkMeshes.Values)
+        {
+            foreach (var m in list) Raylib.UnloadMesh(m);
+        }
+        chunkMeshes.Clear();
+        Raylib.UnloadMesh(cube);
+        Raylib.UnloadMaterial(instancedMaterial);
+        Raylib.UnloadMaterial(mergedMaterial);
+    }
+
+    // --- the scene walk ---
+
+    private void Walk(SceneObject o, bool overlay)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.Tag != null && o.Tag == OverlayTag) overlay = true;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer r:
+                    Visit(r, overlay);
+                    break;
+                case WorldLabel l when l.Enabled && !l.IsDestroyed && !string.IsNullOrEmpty(l.Text):
+                    labels.Add(l);
+                    break;
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, overlay);
+    }
+
+    private void Visit(MeshRenderer r, bool overlay)
+    {
+        var mat = r.Material;
+        if (!r.Enabled || r.IsDestroyed || mat == null) return;
+        if (!tracked.TryGetValue(r, out var t))
+        {
+            t = new Tracked(r);
+            tracked.Add(r, t);
+            trackedList.Add(t);
+        }
+        t.Seen = frame;
+        int version = r.Transform.Version;
+        if (version != t.Version || overlay != t.Overlay)
+        {
+            bool first = t.Version == int.MinValue;
+            t.Version = version;
+            t.Overlay = overlay;
+            LeaveGrid(t);
+            t.OnLattice = IsOnLattice(r.Transform.LocalToWorld, out t.Cell);
+            // A new block joins the grid at once; one that moved waits for a still frame.
+            t.ChangedAt = first ? frame - 1 : frame;
+        }
+        if (!ReferenceEquals(mat, t.Material))
+        {
+            if (t.InGrid && mat.Color.a >= 0.999f)
+            {
+                MaterialLeft(t.Material!);
+                MaterialJoined(mat);
+                grid.SetLook(t.Cell, LookOf(mat));
+            }
+            else
+            {
+                LeaveGrid(t);
+            }
+            t.Material = mat;
+        }
+        bool wantsGrid = BlockMode == BlockDrawMode.Merged && r.GridBlock && !overlay && t.OnLattice &&
+                         mat.Color.a >= 0.999f;
+        if (!wantsGrid)
+        {
+            LeaveGrid(t);
+        }
+        else if (!t.InGrid && frame - t.ChangedAt >= 1 && grid.TryAdd(t.Cell, LookOf(mat)))
+        {
+            t.InGrid = true;
+            MaterialJoined(mat);
+        }
+        if (t.InGrid)
+        {
+            if (changedMaterials.Count > 0 && changedMaterials.Contains(mat)) grid.SetLook(t.Cell, LookOf(mat));
+            return;
+        }
+        var batches = overlay ? overlayBatches : mainBatches;
+        if (!batches.TryGetValue(mat, out var batch)) batches[mat] = batch = new Batch(mat);
+        batch.Add(RaylibBridge.ToRaylib(r.Transform.LocalToWorld));
+    }
+
+    private void LeaveGrid(Tracked t)
+    {
+        if (!t.InGrid) return;
+        grid.Remove(t.Cell);
+        t.InGrid = false;
+        MaterialLeft(t.Material!);
+    }
+
+    private void Sweep()
+    {
+        for (int i = trackedList.Count - 1; i >= 0; i--)
+        {
+            var t = trackedList[i];
+            if (t.Seen == frame) continue;
+            LeaveGrid(t);
+            tracked.Remove(t.Renderer);
+            trackedList[i] = trackedList[^1];
+            trackedList.RemoveAt(trackedList.Count - 1);
+        }
+    }
+
+    /// <summary>True when the world matrix is a plain move to a lattice point (no scale, no turn).</summary>
+    internal static bool IsOnLattice(Matrix4x4 m, out GridCell cell)
+    {
+        const float e = 1e-3f;
+        cell = default;
+        if (MathF.Abs(m.M11 - 1) > e || MathF.Abs(m.M22 - 1) > e || MathF.Abs(m.M33 - 1) > e) return false;
+        if (MathF.Abs(m.M12) > e || MathF.Abs(m.M13) > e || MathF.Abs(m.M21) > e ||
+            MathF.Abs(m.M23) > e || MathF.Abs(m.M31) > e || MathF.Abs(m.M32) > e) return false;
+        return GridCell.TryFromCentre(m.Translation, out cell);
+    }
+
+    // --- materials of merged blocks: a colour change recolours their chunks ---
+
+    private static BlockLook LookOf(DigEngine.Material m) => new(m.Color, m.Emission);
+
+    private void MaterialJoined(DigEngine.Material m)
+    {
+        gridMaterials[m] = gridMaterials.TryGetValue(m, out var e) ? (e.look, e.count + 1) : (LookOf(m), 1);
+    }
+
+    private void MaterialLeft(DigEngine.Material m)
+    {
+        if (!gridMaterials.TryGetValue(m, out var e)) return;
+        if (e.count <= 1) gridMaterials.Remove(m);
+        else gridMaterials[m] = (e.look, e.count - 1);
+    }
+
+    private void FindChangedMaterials()
+    {
+        changedMaterials.Clear();
+        scratchMaterials.Clear();
+        foreach (var (m, e) in gridMaterials)
+        {
+            if (LookOf(m) != e.look) scratchMaterials.Add(m);
+        }
+        foreach (var m in scratchMaterials)
+        {
+            changedMaterials.Add(m);
+            gridMaterials[m] = (LookOf(m), gridMaterials[m].count);
+        }
+    }
+
+    // --- merged chunk meshes ---
+
+    private void RebuildChunks()
+    {
+        if (grid.DirtyChunks.Count == 0) return;
+        foreach (var key in grid.DirtyChunks)
+        {
+            if (chunkMeshes.Remove(key, out var old))
+            {
+                foreach (var m in old)
+                {
+                    mergedFaces -= m.TriangleCount / 2;
+                    Raylib.UnloadMesh(m);
+                }
+            }
+            if (!grid.HasChunk(key)) continue;
+            faces.Clear();
+            grid.BuildChunk(key, faces);
+            chunksRebuilt++;
+            if (faces.Count == 0) continue;
+            var list = new List<Mesh>();
+            for (int start = 0; start < faces.Count; start += MaxFacesPerMesh)
+            {
+                var mesh = BuildFaces(faces, start, Math.Min(MaxFacesPerMesh, faces.Count - start));
+                mergedFaces += mesh.TriangleCount / 2;
+                list.Add(mesh);
+            }
+            chunkMeshes[key] = list;
+        }
+        grid.ClearDirty();
+    }
+
+    private static Mesh BuildFaces(List<BlockFace> faces, int start, int count)
+    {
+        var mesh = new Mesh { VertexCount = count * 4, TriangleCount = count * 2 };
+        mesh.AllocVertices();
+        mesh.AllocTexCoords();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocTangents();
+        mesh.AllocIndices();
+        var pos = mesh.VerticesAs<float>();
+        var uv = mesh.TexCoordsAs<float>();
+        var nrm = mesh.NormalsAs<float>();
+        var col = mesh.ColorsAs<byte>();
+        var glow = mesh.TangentsAs<float>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < count; i++)
+        {
+            var face = faces[start + i];
+            var centre = face.Cell.Centre;
+            var n = CubeFaces.Normals[face.Face];
+            var c = RaylibBridge.ToColor(face.Look.Color);
+            var e = face.Look.Emission;
+            for (int k = 0; k < 4; k++)
+            {
+                int v = i * 4 + k;
+                var p = centre + CubeFaces.Corner(face.Face, k);
+                var t = CubeFaces.Uv(k);
+                pos[v * 3] = p.X;
+                pos[v * 3 + 1] = p.Y;
+                pos[v * 3 + 2] = p.Z;
+                uv[v * 2] = t.X;
+                uv[v * 2 + 1] = t.Y;
+                nrm[v * 3] = n.X;
+                nrm[v * 3 + 1] = n.Y;
+                nrm[v * 3 + 2] = n.Z;
+                col[v * 4] = c.R;
+                col[v * 4 + 1] = c.G;
+                col[v * 4 + 2] = c.B;
+                col[v * 4 + 3] = c.A;
+                glow[v * 4] = e.r * e.a;
+                glow[v * 4 + 1] = e.g * e.a;
+                glow[v * 4 + 2] = e.b * e.a;
+                glow[v * 4 + 3] = 0;
+            }
+            WriteQuad(idx, i);
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static void WriteQuad(Span<ushort> idx, int face)
+    {
+        int b = face * 4, o = face * 6;
+        idx[o] = (ushort)b;
+        idx[o + 1] = (ushort)(b + 1);
+        idx[o + 2] = (ushort)(b + 2);
+        idx[o + 3] = (ushort)b;
+        idx[o + 4] = (ushort)(b + 2);
+        idx[o + 5] = (ushort)(b + 3);
+    }
+
+    private static Mesh BuildCube()
+    {
+        var mesh = new Mesh { VertexCount = 24, TriangleCount = 12 };
+        mesh.AllocVertices();
+        mesh.AllocTexCoords();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        var pos = mesh.VerticesAs<float>();
+        var uv = mesh.TexCoordsAs<float>();
+        var nrm = mesh.NormalsAs<float>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (int f = 0; f < 6; f++)
+        {
+            var n = CubeFaces.Normals[f];
+            for (int k = 0; k < 4; k++)
+            {
+                int v = f * 4 + k;
+                var p = CubeFaces.Corner(f, k);
+                var t = CubeFaces.Uv(k);
+                pos[v * 3] = p.X;
+                pos[v * 3 + 1] = p.Y;
+                pos[v * 3 + 2] = p.Z;
+                uv[v * 2] = t.X;
+                uv[v * 2 + 1] = t.Y;
+                nrm[v * 3] = n.X;
+                nrm[v * 3 + 1] = n.Y;
+                nrm[v * 3 + 2] = n.Z;
+            }
+            WriteQuad(idx, f);
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    // --- instanced batches ---
+
+    private void DrawBatches(Dictionary<DigEngine.Material, Batch> batches, bool opaque)
+    {
+        scratchMaterials.Clear();
+        foreach (var (m, b) in batches)
+        {
+            if (b.Count == 0)
+            {
+                // Unused this frame: forget it, so old materials are not held on to.
+                if (opaque) scratchMaterials.Add(m);
+                continue;
+            }
+            if (m.Color.a >= 0.999f != opaque) continue;
+            Raylib.SetShaderValue(instancedShader, tintLoc, m.Color.ToVector4(), ShaderUniformDataType.Vec4);
+            var glow = m.Emission;
+            Raylib.SetShaderValue(instancedShader, emissionLoc, new Vector3(glow.r, glow.g, glow.b) * glow.a, ShaderUniformDataType.Vec3);
+            Raylib.DrawMeshInstanced(cube, instancedMaterial, b.Items, b.Count);
+            drawCalls++;
+        }
+        foreach (var m in scratchMaterials) batches.Remove(m);
+    }
+
+    private static (Vector3 dir, Vector3 color, Vector3 ambient) LightOf(Runtime rt)
+    {
+        var l = DirectionalLight.Main;
+        if (l.Alive() && l!.IsActiveAndEnabled && l.SceneObject.Runtime == rt)
+        {
+            var dir = l.Transform.Forward;
+            dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : DefaultLightDirection;
+            return (dir, RaylibBridge.Rgb(l.Color) * l.Intensity, RaylibBridge.Rgb(l.Ambient));
+        }
+        return (DefaultLightDirection, Vector3.One, RaylibBridge.Rgb(DefaultAmbient));
+    }
+
+    private sealed class Tracked(MeshRenderer renderer)
+    {
+        public readonly MeshRenderer Renderer = renderer;
+        public int Version = int.MinValue;
+        public DigEngine.Material? Material;
+        public bool Overlay;
+        public bool OnLattice;
+        public GridCell Cell;
+        public bool InGrid;
+        public int Seen;
+        public int ChangedAt;
+    }
+
+    private sealed class Batch(DigEngine.Material material)
+    {
+        public readonly DigEngine.Material Material = material;
+        public Matrix4x4[] Items = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(Matrix4x4 m)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = m;
+        }
+    }
+
+    private sealed class ShaderLights(Shader shader)
+    {
+        private readonly int dir = Raylib.GetShaderLocation(shader, "lightDir");
+        private readonly int color = Raylib.GetShaderLocation(shader, "lightColor");
+        private readonly int ambient = Raylib.GetShaderLocation(shader, "ambient");
+        private readonly int view = Raylib.GetShaderLocation(shader, "viewPos");
+
+        public void Set((Vector3 dir, Vector3 color, Vector3 ambient) light, Vector3 eye)
+        {
+            Raylib.SetShaderValue(shader, dir, light.dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, color, light.color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, ambient, light.ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, view, eye, ShaderUniformDataType.Vec3);
+        }
+    }
+}
