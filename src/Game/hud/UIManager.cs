@@ -1,15 +1,244 @@
+using System.Globalization;
+using System.Numerics;
 using DigEngine;
+using Tavrin.Core;
+using Tavrin.Genericsystems;
+using Tavrin.Skiv;
 
-/// <summary>The heads-up display of the dig level.</summary>
+/// <summary>
+/// The heads-up display of the dig level: the balance, the three upgrade buttons with
+/// their enabled state and look, the purchases behind them, the payout text that flies up
+/// from a broken fragment, the pulsing tap prompt, the vibration switch and the depth text.
+/// The button states follow the balance and the two roster switches only through
+/// <see cref="Init"/>, which the scene's listeners call when any of them changes.
+/// </summary>
 public class UIManager : Component
 {
-    public void Init() => throw new NotImplementedException();
+    public SkivBOOL CanWorkersMerge = null!;
+    public SkivBOOL CanCreateWorker = null!;
+    public SkivBOOL canPlayVibration = null!;
+    public float durationMove = 1.0f;
+    public Template<Money> moneyPanel = null!;
+    /// <summary>Screen pixels the flying money rises.</summary>
+    public float distanceAmountMoney = 150f;
+    public UIButton mergeButton = null!;
+    public UIButton addButton = null!;
+    public UIButton routeButton = null!;
+    public UIText? deepText;
+    public SkivULONG playerMoney = null!;
+    public SkivEvent addWorkerEvent = null!;
+    public SkivEvent mergeWorkerEvent = null!;
+    public SkivEvent addRouteEvent = null!;
+    public UIText moneyText = null!;
+    public Transform moneyParent = null!;
+    public UpgradeCardManager upgradeCardManager = null!;
+    public UIButton vibrationOnButton = null!;
+    public UIButton vibrationOffButton = null!;
+    public UIText tapToStartText = null!;
+    public bool isTapToStartTime;
 
-    public void MoveWorldToUIObjects(Transform spawnPos, float moneyValue) => throw new NotImplementedException();
+    public const string AddWorkerCard = "addWorker";
+    public const string MergeWorkerCard = "mergeWorker";
+    public const string AddRouteCard = "addRoute";
 
-    public void PlayHeptic() => throw new NotImplementedException();
+    protected override void Start()
+    {
+        canPlayVibration.LoadValue();
+        SetMoneyText();
+        SetHepticState(true);
+        PlayTapToStartAnimation();
+    }
 
-    public void ResetTapToStart() => throw new NotImplementedException();
+    protected override void Update()
+    {
+        // Debug shortcuts: holding a key repeats the purchase every frame while money lasts.
+        if (Input.GetKey(Key.A)) AddWorkerButton(upgradeCardManager.GetAddWorkerButton());
+        else if (Input.GetKey(Key.D)) MergeWorkerButton(upgradeCardManager.GetMergeWorkerButton());
+    }
 
-    public void PlayTapToStartAnimation() => throw new NotImplementedException();
+    public void Init()
+    {
+        UpdateCanMerge();
+        UpdateCanAddWorker();
+        UpdateCanAddRoute();
+    }
+
+    public void LoadData() => canPlayVibration.LoadValue();
+
+    // --- tap prompt ---
+
+    public void PlayTapToStartAnimation()
+    {
+        if (isTapToStartTime) return;
+        tapToStartText.TweenAlpha(1f, 0.25f);
+        isTapToStartTime = true;
+        tapToStartText.SceneObject.SetActive(true);
+        tapToStartText.Transform.TweenScale(0.85f, 0.85f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+    }
+
+    public void ResetTapToStart()
+    {
+        if (!isTapToStartTime) return;
+        var prompt = tapToStartText.Transform;
+        Tweens.Kill(prompt);
+        isTapToStartTime = false;
+        prompt.LocalScale = Vector3.One;
+        tapToStartText.TweenAlpha(0f, 0.25f).OnComplete(() =>
+        {
+            // A tap prompt shown again during the fade keeps its object.
+            if (!isTapToStartTime && tapToStartText.Alive()) tapToStartText.SceneObject.SetActive(false);
+        });
+    }
+
+    // --- flying money ---
+
+    /// <summary>The "+" payout that rises from a broken fragment and refreshes the balance when it arrives.</summary>
+    public void MoveWorldToUIObjects(Transform spawnPos, float moneyValue)
+    {
+        var copy = moneyPanel.Instantiate(moneyParent);
+        var cam = GameManager.Cam ?? Camera.Main;
+        Vector3 p = cam != null ? cam.WorldToScreenPoint(spawnPos.Position) : spawnPos.Position;
+        copy.currentText.Text = "+" + UpdateText(ToAmount(moneyValue));
+        copy.Transform.Position = p;
+        copy.SetFade();
+        copy.Transform.TweenScale(1.35f, durationMove);
+        copy.Transform.TweenPosition(new Vector3(p.X, p.Y + distanceAmountMoney, p.Z), durationMove)
+            .SetSnapping(false)
+            .OnComplete(() =>
+            {
+                Tweens.Kill(copy.Transform);
+                SceneObject.Destroy(copy.SceneObject, 0.5f);
+                SetMoneyText();
+            });
+    }
+
+    // The fraction is dropped; a value outside the wallet's range is held at its ends.
+    private static ulong ToAmount(float value)
+    {
+        if (!(value > 0f)) return 0;
+        if (value >= 18446744073709551615f) return ulong.MaxValue;
+        return (ulong)value;
+    }
+
+    // --- button states ---
+
+    public void UpdateCanMerge() =>
+        UpdateButton(upgradeCardManager.GetMergeWorkerButton(), mergeButton, CanWorkersMerge.Value, upgradeCardManager.CanMergeWorkerMaxText);
+
+    public void UpdateCanAddWorker() =>
+        UpdateButton(upgradeCardManager.GetAddWorkerButton(), addButton, CanCreateWorker.Value, upgradeCardManager.CanAddWorkerMaxText);
+
+    public void UpdateCanAddRoute() =>
+        UpdateButton(upgradeCardManager.GetAddRouteButton(), routeButton, true, upgradeCardManager.CanAddRouteMaxText);
+
+    private void UpdateButton(UpgradeCard card, UIButton button, bool possible, Action refreshText)
+    {
+        if (card.CheckNotEnoughMoney(playerMoney.Value))
+        {
+            button.Interactable = false;
+            card.SetImageButton(1);
+        }
+        else if (possible)
+        {
+            card.SetImageButton(0);
+            button.Interactable = true;
+        }
+        else
+        {
+            card.SetImageButton(1);
+            button.Interactable = false;
+        }
+        refreshText();
+    }
+
+    // --- purchases ---
+
+    public void AddWorkerButton(UpgradeCard upgradeCard)
+    {
+        if (!upgradeCard.CheckMoneyEnough(playerMoney.Value)) return;
+        ulong price = upgradeCard.CurrentPrice;
+        addWorkerEvent.InvokeEvent();
+        upgradeCard.DecreaseMoney();
+        upgradeCard.IncreaseCardValue();
+        upgradeCard.SetCardIndex();
+        PurchaseLog.Record(AddWorkerCard, price);
+        NotEnoughAddWorkerAnimation();
+        PlayHeptic();
+    }
+
+    public void MergeWorkerButton(UpgradeCard upgradeCard)
+    {
+        if (!upgradeCard.CheckMoneyEnough(playerMoney.Value)) return;
+        ulong price = upgradeCard.CurrentPrice;
+        mergeWorkerEvent.InvokeEvent();
+        upgradeCard.DecreaseMoney();
+        upgradeCard.IncreaseCardValue();
+        upgradeCard.SetCardIndex();
+        PurchaseLog.Record(MergeWorkerCard, price);
+        NotEnoughMergeWorkerAnimation();
+        PlayHeptic();
+    }
+
+    public void AddRouteButton(UpgradeCard upgradeCard)
+    {
+        if (!upgradeCard.CheckMoneyEnough(playerMoney.Value)) return;
+        ulong price = upgradeCard.CurrentPrice;
+        addRouteEvent.InvokeEvent();
+        PlayHeptic();
+        upgradeCard.DecreaseMoney();
+        upgradeCard.IncreaseCardValue();
+        upgradeCard.SetCardIndex();
+        PurchaseLog.Record(AddRouteCard, price);
+        NotEnoughAddRouteAnimation();
+    }
+
+    // --- button punches ---
+
+    public void NotEnoughAddWorkerAnimation() => Punch(addButton, 0.15f);
+
+    public void NotEnoughMergeWorkerAnimation() => Punch(mergeButton, 0.15f);
+
+    public void NotEnoughAddRouteAnimation() => Punch(routeButton, 0.25f);
+
+    public void PlayButtonAnimation(UIButton currentButton) => Punch(currentButton, 0.15f);
+
+    private static void Punch(UIButton button, float strength)
+    {
+        var t = button.Transform;
+        t.LocalScale = Vector3.One;
+        Tweens.Kill(t);
+        t.TweenPunchScale(new Vector3(strength), 0.25f, 10, 1f).OnComplete(() => t.TweenScale(1f, 0.1f));
+    }
+
+    // --- vibration ---
+
+    public void PlayHeptic()
+    {
+        if (canPlayVibration.Value) Heptic.PlayHeptic(HapticKind.SoftImpact);
+    }
+
+    /// <summary>At start-up (true) only shows the switch; a press (false) flips and saves it.</summary>
+    public void SetHepticState(bool beginState)
+    {
+        if (!beginState)
+        {
+            canPlayVibration.Value = !canPlayVibration.Value;
+            canPlayVibration.SaveValue();
+        }
+        bool on = canPlayVibration.Value;
+        vibrationOnButton.SceneObject.SetActive(on);
+        vibrationOffButton.SceneObject.SetActive(!on);
+    }
+
+    // --- texts ---
+
+    public void SetMoneyText() => moneyText.Text = UpdateText(PlayerController.instance!.playerMoney.Value);
+
+    public void SetDeepText(float amountDeep)
+    {
+        if (deepText != null) deepText.Text = "-  " + amountDeep.ToString(CultureInfo.CurrentCulture) + "m";
+    }
+
+    /// <summary>The balance and payout text: as few decimals as the amount needs ("1.5 K").</summary>
+    public string UpdateText(ulong val) => MoneyText.Trimmed(val);
 }
