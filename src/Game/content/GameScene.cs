@@ -62,9 +62,14 @@ public static partial class GameScene
         var deep = deepObject.AddComponent<Deep>();
         var deepLabel = deepObject.AddComponent<WorldLabel>();
         var background = Child(levelObject, "Background").AddComponent<BackGroundController>();
+        var routeListener = Child(levelObject, "AddRouteListener").AddComponent<SkivListener>();
+        var saveListeners = Child(levelObject, "PurchaseSaveListeners");
+        var saveAfterRoute = saveListeners.AddComponent<SkivListener>();
+        var saveAfterWorker = saveListeners.AddComponent<SkivListener>();
 
         var hudCanvas = new SceneObject("HUD");
         hudCanvas.Tag = "ui";
+        hudCanvas.AddComponent<Canvas>();
 
         var ctx = new GameSceneContext
         {
@@ -99,6 +104,13 @@ public static partial class GameScene
         BuildHud(ctx);
         BuildLeaderboard(ctx);
         BuildSite(ctx, light, deepLabel);
+
+        routeListener.skiv = vars.addRouteEvent;
+        routeListener.OnValueChangeUEvent.Add(floor.AddRoute);
+        saveAfterRoute.skiv = vars.addRouteEvent;
+        saveAfterRoute.OnValueChangeUEvent.Add(level.SaveAtEndOfFrame);
+        saveAfterWorker.skiv = vars.addWorkerEvent;
+        saveAfterWorker.OnValueChangeUEvent.Add(level.SaveAtEndOfFrame);
     }
 
     /// <summary>The site's own configuration: level, floor, bands, meter, background, camera and light.</summary>

@@ -130,7 +130,21 @@ public class DiggerLevelManager : LevelManager
     {
         siteReady = false; // the reloaded scene must not be overwritten by this level's save
         DeleteSaves(Runtime.Storage);
+        // Whatever still saves before the old scene is gone (a payout later in this frame)
+        // is deleted again when the new scene's manager starts.
+        resetPendingFor = Runtime;
         Runtime.Scenes.LoadScene(1);
+    }
+
+    private static Runtime? resetPendingFor;
+
+    /// <summary>Finishes a reset asked for in the scene before: called by the game manager
+    /// before it loads anything.</summary>
+    internal static void CompletePendingReset(Runtime runtime)
+    {
+        if (resetPendingFor != runtime) return;
+        resetPendingFor = null;
+        DeleteSaves(runtime.Storage);
     }
 
     /// <summary>Deletes the game's own files and folders from the data directory.</summary>

@@ -35,6 +35,7 @@ public class GameManager : Component
         instance = this;
         Cam = Camera.Main ?? FindMainCamera();
         _camBrain = Cam?.GetComponent<CameraBrain>();
+        DiggerLevelManager.CompletePendingReset(Runtime);
         SaveLoadSystem.Load();
         _skivBrain?.Init();
         if (RandomLevels == null || RandomLevels.Length == 0) RandomLevels = Levels;

@@ -185,6 +185,8 @@ public class DigLevelTests
         Assert.False(File.Exists(host.PathInData("/MainSaveLoad1.dat.bak")));
         Assert.False(File.Exists(host.PathInData("/TavrinCore.dat.damaged")));
         Assert.False(Directory.Exists(host.PathInData("/Skiv/")));
+        host.Vars.playerMoney.Value = 777; // a payout later in the same frame saves the wallet
+        host.Vars.playerMoney.SaveValue();
         host.Frame(); // the game scene loads again
 
         Assert.Equal("mine", File.ReadAllText(Path.Combine(dir, "notes.txt")));
