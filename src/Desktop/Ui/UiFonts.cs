@@ -1,0 +1,120 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using DigEngine;
+using Raylib_cs;
+
+namespace DigDesktop;
+
+/// <summary>
+/// The interface's fonts: DejaVu Sans and its bold face, each loaded at the exact pixel
+/// size it is drawn at (whole pixels, bilinear filtered), so text is crisp at every
+/// interface scale. Sizes are cached; the least recently used ones are let go past a limit.
+/// </summary>
+public sealed class UiFonts : ITextMeasurer, IDisposable
+{
+    /// <summary>Largest size rasterised; bigger text scales this one up.</summary>
+    public const int MaxLoadedSize = 200;
+    private const int CacheLimit = 48;
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+    private readonly Dictionary<(bool bold, int size), (Font font, long used)> cache = new();
+    private readonly string regularPath, boldPath;
+    private long clock;
+
+    public UiFonts(string? fontDirectory = null)
+    {
+        var dir = fontDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        regularPath = Path.Combine(dir, "DejaVuSans.ttf");
+        boldPath = Path.Combine(dir, "DejaVuSans-Bold.ttf");
+        Available = File.Exists(regularPath);
+        if (!File.Exists(boldPath)) boldPath = regularPath;
+        AscentRatio = Available ? ReadAscentRatio(regularPath) : 0.8f;
+    }
+
+    /// <summary>False when the font files are missing (raylib's built-in font is used).</summary>
+    public bool Available { get; }
+
+    /// <summary>Top of the line box to the baseline, as raylib places glyphs (hhea ascent
+    /// over ascent minus descent).</summary>
+    public float AscentRatio { get; }
+
+    /// <summary>Fonts held now.</summary>
+    public int LoadedCount => cache.Count;
+
+    /// <summary>The font for drawing at <paramref name="size"/> pixels, and the size to pass
+    /// to raylib with it.</summary>
+    public (Font font, float drawSize) Get(float size, bool bold)
+    {
+        int px = Math.Clamp((int)MathF.Round(size), 1, 4096);
+        if (!Available) return (Raylib.GetFontDefault(), px);
+        int load = Math.Min(px, MaxLoadedSize);
+        var key = (bold, load);
+        clock++;
+        if (cache.TryGetValue(key, out var entry))
+        {
+            cache[key] = (entry.font, clock);
+            return (entry.font, px);
+        }
+        if (cache.Count >= CacheLimit) Evict();
+        var font = Raylib.LoadFontEx(bold ? boldPath : regularPath, load, Codepoints, Codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        cache[key] = (font, clock);
+        return (font, px);
+    }
+
+    public Vector2 Measure(string text, float size, bool bold)
+    {
+        if (text.Length == 0) return new Vector2(0, size);
+        var (font, px) = Get(size, bold);
+        var m = Raylib.MeasureTextEx(font, text, px, 0);
+        // Measured at whole pixels; report for the size asked so layouts scale smoothly.
+        return m * (size / px);
+    }
+
+    private void Evict()
+    {
+        var oldest = cache.MinBy(kv => kv.Value.used);
+        Raylib.UnloadFont(oldest.Value.font);
+        cache.Remove(oldest.Key);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (font, _) in cache.Values) Raylib.UnloadFont(font);
+        cache.Clear();
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        foreach (char c in "€•…—–‘’“”‚„×÷−±≤≥≠∞←↑→↓★☆✓✔✕♥♦♣♠⚡●○■□▲▼◀▶™°‰√∑πΩμ")
+            list.Add(c);
+        return list.ToArray();
+    }
+
+    /// <summary>Reads the ascent and descent of the font's horizontal header.</summary>
+    private static float ReadAscentRatio(string path)
+    {
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
+            for (int i = 0; i < tables; i++)
+            {
+                int rec = 12 + 16 * i;
+                if (data[rec] != 'h' || data[rec + 1] != 'h' || data[rec + 2] != 'e' || data[rec + 3] != 'a') continue;
+                int off = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 8));
+                short ascent = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(off + 4));
+                short descent = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(off + 6));
+                if (ascent - descent > 0) return ascent / (float)(ascent - descent);
+            }
+        }
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException or UnauthorizedAccessException)
+        {
+            // A font we cannot read keeps the usual ratio.
+        }
+        return 0.8f;
+    }
+}
