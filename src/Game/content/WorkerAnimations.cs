@@ -75,11 +75,11 @@ public static class WorkerAnimations
         var rig = root.SceneObject.GetComponent<WorkerRig>();
         if (rig == null) return;
         // ready -> wind up -> fast swing down to the impact -> small recoil -> ready
-        float arm = Keys(t, (0f, -20f), (0.45f, s.windUp), (ImpactAt, -42f), (0.68f, -32f), (1f, -20f), accelerate: 1);
-        float bodyPitch = Keys(t, (0f, 4f), (0.45f, -8f), (ImpactAt, s.lean), (0.68f, s.lean * 0.8f), (1f, 4f), accelerate: 1);
+        float arm = Keys(t, (0f, -20f), (0.45f, s.windUp), (ImpactAt, -42f), (0.7f, -24f), (1f, -20f), accelerate: 1);
+        float bodyPitch = Keys(t, (0f, 4f), (0.45f, -8f), (ImpactAt, s.lean), (0.7f, s.lean * 0.5f), (1f, 4f), accelerate: 1);
         float twist = Keys(t, (0f, 0f), (0.45f, s.twist), (ImpactAt, -s.twist * 0.3f), (1f, 0f), accelerate: 1);
         float hop = s.hop * Bump(t, 0.3f, 0.5f);
-        float dip = s.dip * Bump(t, ImpactAt - 0.05f, 0.75f);
+        float dip = s.dip * Bump(t, ImpactAt - 0.12f, ImpactAt + 0.12f);
 
         rig.body.LocalPosition = new Vector3(0, rig.hipHeight + hop - dip, 0);
         rig.body.LocalRotation = MathUtil.Euler(bodyPitch, twist, 0);

@@ -46,13 +46,18 @@ public partial class WorkerController
                 SceneObject.Destroy(model.SceneObject);
             });
         }
-        StartRoutine(FinishMerge(level));
+        StartRoutine(FinishMerge(level, chosen));
     }
 
-    private IEnumerator FinishMerge(int level)
+    private IEnumerator FinishMerge(int level, List<Worker> merging)
     {
-        // By the next frame the three have left the roster and freed their columns.
-        yield return Wait.Frame;
+        // By the next frame the three have left the roster and freed their columns (a merge
+        // asked for between frames sees them leave at the end of the frame after).
+        do
+        {
+            yield return Wait.Frame;
+        }
+        while (merging.Any(w => w.Alive()));
         var merged = CreateWorker(level + 1, false);
         if (merged == null) yield break;
         // The new set of levels is written at once, so a merge that has been paid for is

@@ -1,0 +1,230 @@
+using DigEngine;
+
+namespace Game.Tests.Workers;
+
+/// <summary>A worker's strike, its choice of the next column, its moves and its dig limit.</summary>
+public class WorkerDiggingTests
+{
+    private static Int2 K(int x, int z) => WorkerSite.Key(x, z);
+
+    /// <summary>A full, still site whose centre worker strikes only when the test says.</summary>
+    private static (WorkerSite site, Worker w) StillSite(int routes = 0)
+    {
+        var site = new WorkerSite();
+        for (int i = 0; i < routes; i++) site.Floor.AddRoute();
+        site.Host.Frames(20); // new columns rise into place
+        site.FillSite();
+        site.FreezeAll();
+        return (site, site.StandingOn(K(0, 0))!);
+    }
+
+    [Fact]
+    public void AStrikeThatLeavesTheFragmentStandingSinksTheWorkerWithItsSurface()
+    {
+        var (site, w) = StillSite();
+        using var _ = site;
+        var fragment = w.currentFragment!;
+        float baseY = fragment.Transform.Position.Y;
+        w.damage = 4;
+        WorkerSite.Strike(w);
+        Assert.Same(fragment, w.currentFragment);
+        Assert.Equal(baseY + 0.6f, w.Transform.Position.Y, 4);
+        Assert.Equal(new Int3(0, 0, 0), w.myPosition);
+        site.Host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void ABreakWithNoFreeColumnSlidesTheWorkerDownItsOwnColumn()
+    {
+        var (site, w) = StillSite();
+        using var _ = site;
+        float startY = w.Transform.Position.Y;
+        WorkerSite.Strike(w);
+        Assert.Equal(new Int3(0, -1, 0), w.myPosition);
+        Assert.Same(w, site.StandingOn(K(0, 0)));
+        var heights = new List<float>();
+        for (int i = 0; i < 15; i++)
+        {
+            site.Host.Frame();
+            heights.Add(w.Transform.Position.Y);
+        }
+        // A straight slide: never above the start, down by one row within 0.25 s.
+        Assert.All(heights, y => Assert.True(y <= startY + 1e-4f));
+        Assert.Equal(startY - 1, heights.Last(), 4);
+        Assert.Equal(site.Top(K(0, 0)).GetTopPos(), w.Transform.Position);
+        site.AssertPlaceMapConsistent();
+        site.Host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void SurplusDamageThatBreaksTwoFragmentsMakesTheWorkerJumpNotSlide()
+    {
+        var (site, w) = StillSite();
+        using var _ = site;
+        float startY = w.Transform.Position.Y;
+        w.damage = 25;
+        WorkerSite.Strike(w);
+        Assert.Equal(new Int3(0, -2, 0), w.myPosition);
+        float highest = float.MinValue;
+        float after025 = 0;
+        for (int i = 1; i <= 50; i++)
+        {
+            site.Host.Frame();
+            highest = Math.Max(highest, w.Transform.Position.Y);
+            if (i == 14) after025 = w.Transform.Position.Y;
+        }
+        // It turns on the spot first, then leaps in an arc above where it stood.
+        Assert.Equal(startY, after025, 3);
+        Assert.True(highest > startY + 0.5f, $"peak {highest} vs start {startY}");
+        // It lands on the third fragment, which kept half its health.
+        Assert.Equal(site.Top(K(0, 0)).GetTopPos(), w.Transform.Position);
+        Assert.Equal(-2 + 0.5f, w.Transform.Position.Y, 4);
+        site.Host.AssertNoErrors();
+    }
+
+    public static TheoryData<string, int, (int x, int z), int, (int x, int z, int y)[], (int x, int z)> ChoiceCases => new()
+    {
+        // name, routes, worker's column, its top after the break, free columns with their tops, where it goes
+        { "highest free column wins over the own new top; first side wins a tie", 0, (0, 0), -3,
+            [(-1, 1, 0), (1, 1, 0)], (-1, 1) },
+        { "height wins over distance", 4, (0, 0), -3, [(1, 0, -1), (2, 2, 0)], (2, 2) },
+        { "the nearer ring wins a tie", 4, (0, 0), -3, [(2, 2, 0), (1, 1, 0)], (1, 1) },
+        { "equal heights keep the worker in its column", 0, (0, 0), -1, [(0, 1, -1)], (0, 0) },
+        { "columns two away are out of reach on a one-ring site", 0, (1, 0), -1, [(-1, 0, 0), (-1, 1, 0)], (1, 0) },
+        { "an occupied higher column is passed over", 0, (0, 0), -2, [(1, -1, -1)], (1, -1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChoiceCases))]
+    public void AfterABreakTheWorkerTakesTheHighestFreeColumnWithinReach(string name, int routes,
+        (int x, int z) from, int ownTopAfter, (int x, int z, int y)[] free, (int x, int z) expected)
+    {
+        _ = name;
+        var (site, centre) = StillSite(routes);
+        using var _site = site;
+        // Everything else stays occupied; the named columns are emptied and lowered.
+        foreach (var (x, z, y) in free)
+        {
+            site.Free(K(x, z));
+            site.LowerColumn(K(x, z), y);
+        }
+        var w = site.StandingOn(K(from.x, from.z))!;
+        site.LowerColumn(K(from.x, from.z), ownTopAfter + 1);
+        site.StandOn(w, K(from.x, from.z));
+
+        WorkerSite.Strike(w);
+        Assert.Equal(K(expected.x, expected.z), w.myTopPosition);
+        Assert.Same(w, site.StandingOn(K(expected.x, expected.z)));
+        if (expected != from) Assert.Null(site.StandingOn(K(from.x, from.z)));
+        site.AssertPlaceMapConsistent();
+        site.Host.Frames(60);
+        Assert.Equal(site.Top(K(expected.x, expected.z)).GetTopPos(), w.Transform.Position);
+        site.Host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void AWorkerTooDeepWaitsIdleAndDigsAgainSoonAfterTheHighestColumnComesDown()
+    {
+        using var site = new WorkerSite(savedLevels: [1]);
+        // Level-1 workers all round, standing still: nobody lower to swap with.
+        var w = site.Roster.allWorkers[0];
+        while (site.Roster.canCreateWorker.Value) WorkerSite.Freeze(site.Place(1));
+        Assert.Equal(K(0, 0), w.myTopPosition);
+
+        site.Host.RunUntil(() => w.myPosition.y <= site.HighestTop - 5, 60 * 30, "the dig limit");
+        int depth = w.myPosition.y;
+        site.Host.RunSeconds(2);
+        Assert.Equal(depth, w.myPosition.y);
+        Assert.True(WorkerSite.Idle(w));
+        Assert.False(WorkerSite.Digging(w));
+
+        // The highest columns come down until this one is within the limit again.
+        foreach (var key in site.Columns.Where(k => k != K(0, 0))) site.LowerColumn(key, depth + 4);
+        Assert.Equal(depth + 4, site.HighestTop);
+        int frames = 0;
+        while (!WorkerSite.Digging(w) && frames < 120)
+        {
+            site.Host.Frame();
+            frames++;
+        }
+        Assert.True(frames <= 16, $"resumed after {frames} frames");
+        Assert.Equal(0, w.animationController.anim.GetInteger("AnimID"));
+        site.Host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void AWaitingWorkerSwapsWithTheHighestLowerLevelWorkerAndThePartnerDigsAgainWhenItCan()
+    {
+        using var site = new WorkerSite();
+        var c = site.Columns;
+        var zero = site.Roster.allWorkers[0]; // level 0 on the centre, y = 0
+        WorkerSite.Freeze(zero);
+        site.LowerColumn(c[1], -6);
+        site.LowerColumn(c[2], -2);
+        site.LowerColumn(c[3], -1);
+        var two = site.Place(2);
+        var oneLow = site.Place(1);
+        var oneHigh = site.Place(1);
+        Assert.Equal((c[1], c[2], c[3]), (two.myTopPosition, oneLow.myTopPosition, oneHigh.myTopPosition));
+        Assert.Equal(0, site.HighestTop);
+
+        Assert.True(site.Roster.CanISwap(two));
+        // The stronger worker takes the higher column, the weaker one goes down to the deep one.
+        Assert.Equal(c[0], two.myTopPosition);
+        Assert.Equal(c[1], zero.myTopPosition);
+        Assert.Same(two, site.StandingOn(c[0]));
+        Assert.Same(zero, site.StandingOn(c[1]));
+        Assert.Equal((c[2], c[3]), (oneLow.myTopPosition, oneHigh.myTopPosition));
+        site.AssertPlaceMapConsistent();
+
+        // Landed at y = -6 with the site's top at 0: the partner waits.
+        site.Host.RunSeconds(1);
+        Assert.Equal(site.Top(c[1]).GetTopPos(), zero.Transform.Position);
+        Assert.True(WorkerSite.Idle(zero));
+        foreach (var key in c.Where(k => k != c[1])) site.LowerColumn(key, -2);
+        site.Host.RunSeconds(0.3f);
+        Assert.True(WorkerSite.Digging(zero));
+        site.Host.AssertNoErrors();
+    }
+
+    [Theory]
+    // waiting level, its y; others as (level, y); whether a swap is made
+    [InlineData(2, -6, new[] { 2, -1, 1, -6 }, false)] // equal level, equal height: no candidate
+    [InlineData(1, -6, new[] { 2, 0, 1, -1 }, false)]  // only higher or equal levels above
+    [InlineData(2, -6, new[] { 0, -6, 1, -7 }, false)] // lower levels, but not higher up
+    [InlineData(2, -6, new[] { 2, -1, 0, -5 }, true)]
+    public void OnlyALowerLevelWorkerStandingHigherIsASwapCandidate(int level, int y, int[] others, bool swaps)
+    {
+        using var site = new WorkerSite();
+        site.Free(K(0, 0));
+        var c = site.Columns;
+        site.LowerColumn(c[0], y);
+        var waiting = site.Place(level);
+        for (int i = 0; i < others.Length; i += 2)
+        {
+            site.LowerColumn(c[1 + i / 2], others[i + 1]);
+            site.Place(others[i]);
+        }
+        var before = site.Roster.allWorkers.Select(w => w.myTopPosition).ToList();
+        Assert.Equal(swaps, site.Roster.CanISwap(waiting));
+        if (!swaps) Assert.Equal(before, site.Roster.allWorkers.Select(w => w.myTopPosition));
+        site.AssertPlaceMapConsistent();
+    }
+
+    [Fact]
+    public void OverAMinuteOfMixedWorkersNoColumnEverHoldsTwoAndNoWorkerHoldsTwoColumns()
+    {
+        using var site = new WorkerSite(seed: 7, savedLevels: [0, 2, 0, 1, 0, 3, 1]);
+        for (int second = 0; second < 60; second++)
+        {
+            site.Host.RunSeconds(1);
+            site.AssertPlaceMapConsistent();
+            foreach (var w in site.Roster.allWorkers)
+            {
+                Assert.Equal(w.myPosition.y, w.currentFragment!.MyID.y);
+            }
+        }
+        Assert.True(site.HighestTop < -3, $"top {site.HighestTop}");
+        site.Host.AssertNoErrors();
+    }
+}
