@@ -37,6 +37,30 @@ public sealed class UIRect : Component
         }
     }
 
+    /// <summary>The lower-left corner's offset from the lower-left anchor (reference pixels).</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - Size * Pivot;
+        set
+        {
+            var max = OffsetMax;
+            Size = max - value;
+            AnchoredPosition = value + Size * Pivot;
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor (reference pixels).</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + Size * (Vector2.One - Pivot);
+        set
+        {
+            var min = OffsetMin;
+            Size = value - min;
+            AnchoredPosition = min + Size * Pivot;
+        }
+    }
+
     /// <summary>When true the layout never moves the object: code or tweens place it.</summary>
     public bool FreePosition { get; set; }
 

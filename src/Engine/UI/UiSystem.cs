@@ -290,6 +290,8 @@ public sealed class UiSystem
         {
             var child = children[i].SceneObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
+            var inner = child.GetComponent<Canvas>();
+            if (inner != null && inner.Enabled) continue; // a canvas of its own draws in its own turn
             Rect? childSlot = contentOf != null ? RowSlot(contentOf, local, row++) : null;
             var listHere = list != null && list.Enabled && list.Content == child ? list : null;
             Visit(child, local, childSlot, childClip, canvas, listHere);

@@ -15,8 +15,11 @@ public class InputTests
         var b = f.Button("buy", Vector2.Zero, new Vector2(100, 60), log);
         f.Rt.Frame();
 
+        Rgba Tint() => f.Rt.Ui.DrawList.Single(d => d.Element == b.GetComponent<UIImage>()).Tint;
+        Assert.Equal(b.NormalTint, Tint());
         f.Press(Centre);
         Assert.True(b.IsPressed);
+        Assert.Equal(b.PressedTint, Tint()); // darkened while held
         Assert.Empty(log); // not on the press
         f.Release(Centre + new Vector2(40, 20));
         Assert.Equal(new[] { "buy" }, log);
@@ -40,6 +43,7 @@ public class InputTests
         Assert.False(f.TappedWorld);
         f.Release(Centre);
         Assert.Equal(2, log.Count);
+        Assert.Equal(b.DisabledTint, Tint());
         // Made non-interactable while held: the release does nothing.
         b.Interactable = true;
         f.Press(Centre);

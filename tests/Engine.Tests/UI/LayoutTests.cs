@@ -51,6 +51,17 @@ public class LayoutTests
         Assert.Equal(640, inner.Transform.Position.X, 2);
         Assert.Equal(15 * s, inner.Transform.Position.Y, 2);
 
+        // Zero edge offsets on both corners make a stretched child fill its parent.
+        var fill = f.Rect("fill", Vector2.Zero, new Vector2(7, 7), new Vector2(30, 30), panel.SceneObject, new Vector2(0.2f, 0.9f));
+        fill.AnchorMax = Vector2.One;
+        fill.OffsetMin = new Vector2(5, 6);
+        Assert.True(Vector2.Distance(new Vector2(5, 6), fill.OffsetMin) < 1e-4f);
+        Assert.True(Vector2.Distance(new Vector2(7 + 30 * 0.8f, 7 + 30 * 0.1f), fill.OffsetMax) < 1e-4f); // the far corner stays
+        fill.OffsetMin = Vector2.Zero;
+        fill.OffsetMax = Vector2.Zero;
+        f.Rt.Frame();
+        UiFixture.Near(panel.ScreenRect, fill.ScreenRect);
+
         // The layout follows a resized screen.
         f.Rt.Screen.Width = 540;
         f.Rt.Screen.Height = 960;
@@ -122,14 +133,20 @@ public class LayoutTests
         onTop.Transform.SetParent(top.Transform, false);
         var popupImage = onTop.AddComponent<UIImage>();
         // Made last but sorted first.
+        var nested = new SceneObject("nested");
+        nested.Transform.SetParent(a.Transform, false);
+        var nestedCanvas = nested.AddComponent<Canvas>();
+        nestedCanvas.SortOrder = 9;
+        var nestedImage = nested.AddComponent<UIImage>();
         var back = new SceneObject("back").AddComponent<Canvas>();
         back.SortOrder = -1;
         var backImage = back.AddComponent<UIImage>();
         f.Rt.Frame();
 
         var order = f.Rt.Ui.DrawList.Select(d => d.Element).ToList();
-        Assert.Equal(new Component[] { backImage, aImage, aText, a1, b, popupImage }, order);
-        Assert.Equal(new[] { back, f.Canvas, top }, f.Rt.Ui.Canvases);
+        // A canvas inside another draws once, in its own turn.
+        Assert.Equal(new Component[] { backImage, aImage, aText, a1, b, popupImage, nestedImage }, order);
+        Assert.Equal(new[] { back, f.Canvas, top, nestedCanvas }, f.Rt.Ui.Canvases);
     }
 
     [Fact]
