@@ -20,6 +20,9 @@ public static partial class GameScene
     public static readonly Vector3 CameraOffset = new(0, 7.2f, -6.2f);
     public const float CameraPitch = 46f;
 
+    /// <summary>The depth meter floats over the back row, clear of the workers in front.</summary>
+    public const float MeterZ = 1.5f;
+
     public static void Build(Scene scene, Runtime runtime)
     {
         var vars = SavedVariables.Of(runtime);
@@ -134,7 +137,7 @@ public static partial class GameScene
         deep.floorManager = floor;
         deep.deepText = deepLabel;
         deep.deepSkivValue = ctx.Vars.deep;
-        deep.Transform.Position = new Vector3(0, Deep.HeightAboveSite, 0);
+        deep.Transform.Position = new Vector3(0, Deep.HeightAboveSite, MeterZ);
         deepLabel.FontSize = 44;
         deepLabel.Color = Rgba.White;
         deepLabel.Outline = new Rgba(0.1f, 0.06f, 0.02f, 0.85f);
