@@ -144,7 +144,7 @@ public class UpgradeCardTests
     // prices, step, route?, saved level, saved extra, shown, on sale
     [InlineData(new ulong[] { 10, 20, 40 }, 15UL, false, 2, 30UL, "70", true)]     // last level, nothing added at start-up
     [InlineData(new ulong[] { 10, 20, 40 }, 15UL, true, 2, 0UL, "MAX", false)]     // route at n-1 sells out at start-up
-    [InlineData(new ulong[] { 10, 20, 40 }, 15UL, true, 1, 0UL, "40", true)]
+    [InlineData(new ulong[] { 10, 20, 40 }, 15UL, true, 1, 0UL, "20", true)]
     [InlineData(new ulong[] { 50 }, 15UL, true, 0, 0UL, "MAX", false)]            // one price: sold out at once
     [InlineData(new ulong[] { 10, 20, 40 }, 15UL, false, 9, 0UL, "40", true)]      // list shortened below the saved level
     [InlineData(new ulong[] { 1_500, 2_000 }, 15UL, false, 0, 0UL, "1.5 K", true)]

@@ -1,0 +1,99 @@
+using System.Numerics;
+using DigEngine;
+using Game.Tests.Economy;
+
+namespace Game.Tests.Hud;
+
+public class FlyingMoneyAndPromptTests
+{
+    private static List<Money> Copies(PlayingGame g) =>
+        g.Hud.moneyParent.SceneObject.GetComponentsInChildren<Money>().Where(m => m.Alive()).ToList();
+
+    [Fact]
+    public void A_payout_rises_fades_refreshes_the_balance_and_goes()
+    {
+        using var g = new PlayingGame();
+        Freeze(g);
+        var spot = new SceneObject("spot");
+        spot.Transform.Position = new Vector3(0, 0, 0);
+        var before = Copies(g).ToHashSet();
+        g.Hud.MoveWorldToUIObjects(spot.Transform, 0);
+        var copy = Copies(g).Where(c => !before.Contains(c)).Single();
+        Assert.Equal("+0", copy.currentText.Text);
+        Vector3 start = copy.Transform.Position;
+        Assert.Equal(GameTestsCam(g).WorldToScreenPoint(Vector3.Zero).X, start.X, 2);
+
+        g.SetMoney(2_500);
+        g.Hud.moneyText.Text = "old";
+        g.Host.RunSeconds(0.9f);
+        Assert.Equal("old", g.Hud.moneyText.Text);
+        Assert.True(copy.currentText.Color.a < 1f); // fading from 0.5 s
+        g.Host.RunSeconds(0.15f);
+        Assert.Equal("2.5 K", g.Hud.moneyText.Text);
+        Assert.Equal(start.Y + g.Hud.distanceAmountMoney, copy.Transform.Position.Y, 1);
+        Assert.Equal(1.35f, copy.Transform.LocalScale.X, 2);
+        g.Host.RunSeconds(0.6f);
+        Assert.False(copy.Alive());
+    }
+
+    [Fact]
+    public void Several_payouts_in_one_frame_fly_one_text_each()
+    {
+        using var g = new PlayingGame();
+        var spot = new SceneObject("spot").Transform;
+        var before = Copies(g).ToHashSet();
+        g.Hud.MoveWorldToUIObjects(spot, 1_500);
+        g.Hud.MoveWorldToUIObjects(spot, 16_777_217); // reaches the text as the float 16 777 216
+        g.Hud.MoveWorldToUIObjects(spot, 3);
+        var texts = Copies(g).Where(c => !before.Contains(c)).Select(m => m.currentText.Text).ToList();
+        Assert.Equal(["+1.5 K", "+16.78 M", "+3"], texts);
+    }
+
+    [Fact]
+    public void The_prompt_shows_and_hides_once_per_change()
+    {
+        using var g = new PlayingGame();
+        var prompt = g.Hud.tapToStartText;
+        g.Host.RunSeconds(0.5f);
+        Assert.True(g.Hud.isTapToStartTime);
+        Assert.Equal(1f, prompt.Color.a, 2);
+        Assert.True(Tweens.IsTweening(prompt.Transform)); // the pulse
+        g.Hud.PlayTapToStartAnimation(); // already shown: nothing changes
+        g.Host.RunSeconds(0.85f);
+        Assert.InRange(prompt.Transform.LocalScale.X, 0.84f, 1.001f);
+
+        g.Hud.ResetTapToStart();
+        Assert.False(g.Hud.isTapToStartTime);
+        Assert.Equal(Vector3.One, prompt.Transform.LocalScale);
+        Assert.False(Tweens.IsTweening(prompt.Transform));
+        g.Host.RunSeconds(0.3f);
+        Assert.False(prompt.SceneObject.ActiveSelf);
+        g.Hud.ResetTapToStart(); // already hidden: nothing changes
+        Assert.False(prompt.SceneObject.ActiveSelf);
+
+        g.Hud.PlayTapToStartAnimation();
+        Assert.True(prompt.SceneObject.ActiveSelf);
+        g.Host.RunSeconds(0.3f);
+        Assert.Equal(1f, prompt.Color.a, 2);
+    }
+
+    [Fact]
+    public void The_depth_text_reads_in_metres()
+    {
+        using var g = new PlayingGame();
+        using var culture = new CultureScope("en-US");
+        var label = new SceneObject("deep").AddComponent<UIText>();
+        g.Hud.deepText = label;
+        g.Hud.SetDeepText(12.5f);
+        Assert.Equal("-  12.5m", label.Text);
+    }
+
+    // Stops every worker's swing, then lets the payouts already in flight land.
+    private static void Freeze(PlayingGame g)
+    {
+        foreach (var w in g.Roster.allWorkers) w.animationController.anim.Speed = 0;
+        g.Host.RunSeconds(2f);
+    }
+
+    private static Camera GameTestsCam(PlayingGame g) => Tavrin.Core.GameManager.Cam!;
+}
