@@ -166,8 +166,9 @@ public sealed class UiSystem
         float delta = (pos.Y - lastPointer.Y) / scale;
         lastPointer = pos;
         float lo = MathF.Min(0, list.ScrollOffset), hi = MathF.Max(list.MaxScroll, list.ScrollOffset);
-        list.ScrollOffset = Math.Clamp(list.ScrollOffset + delta, lo, hi);
-        if (dt > 0) list.Velocity = MathUtil.Lerp(list.Velocity, delta / dt, 0.5f);
+        float speed = list.Velocity;
+        list.ScrollOffset = Math.Clamp(list.ScrollOffset + delta, lo, hi); // clears the velocity
+        list.Velocity = dt > 0 ? MathUtil.Lerp(speed, delta / dt, 0.5f) : speed; // smoothed over the last frames
     }
 
     private void Release(Vector2 pos)
