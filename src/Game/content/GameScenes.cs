@@ -12,5 +12,6 @@ public static class GameScenes
         rt.Scenes.Register(Logo, "logo", scene => LogoScene.Build(scene, rt));
         rt.Scenes.Register(Game, "game", scene => GameScene.Build(scene, rt));
         rt.Scenes.Register(Example, "example", scene => ExampleScene.Build(scene, rt));
+        rt.Scenes.Register(Example, "example", scene => ExampleScene.Build(scene, rt));
     }
 }
