@@ -23,6 +23,7 @@ public sealed partial class DesktopBackend : IDisposable
     private static readonly (Key key, KeyboardKey raylib)[] Keys = BuildKeyMap();
     private readonly HashSet<Camera> overlaysDrawn = new(ReferenceEqualityComparer.Instance);
     private SceneRenderer? renderer;
+    private UiRenderer? ui;
     private Font font;
     private bool ownFont;
     private Runtime? lastRuntime;
@@ -62,6 +63,7 @@ public sealed partial class DesktopBackend : IDisposable
         Raylib.SetWindowMinSize(160, 160);
         if (fullscreen) ToggleFullscreen();
         renderer = new SceneRenderer();
+        ui = new UiRenderer();
         LoadFont();
     }
 
@@ -90,6 +92,7 @@ public sealed partial class DesktopBackend : IDisposable
         if (!open || renderer == null) throw new InvalidOperationException("The window is not open.");
         long t0 = Stopwatch.GetTimestamp();
         SyncScreen(rt);
+        if (ui != null) rt.Ui.TextMeasurer = ui.Measurer;
         renderer.Collect(rt);
         lastRuntime = rt;
         Raylib.BeginDrawing();
@@ -140,6 +143,8 @@ public sealed partial class DesktopBackend : IDisposable
         if (!open) return;
         renderer?.Dispose();
         renderer = null;
+        ui?.Dispose();
+        ui = null;
         if (ownFont) Raylib.UnloadFont(font);
         Raylib.CloseWindow();
         open = false;
@@ -169,7 +174,7 @@ public sealed partial class DesktopBackend : IDisposable
             }
             DrawLabels(cam, w, h);
         }
-        // UI: DigDesktop.UiRenderer (src/Desktop/Ui) draws the interface here: ui.Draw(rt);
+        ui?.Draw(rt);
         if (rt.Haptics is DesktopHaptics haptics) DrawCue(haptics.Cue(), w, h);
     }
 

@@ -29,8 +29,16 @@ public static class Program
             Console.WriteLine($"diggame {VersionText()}");
             return 0;
         }
-        Console.Error.WriteLine("diggame: the game is not assembled yet");
-        return 1;
+        if (cl.DumpFile != null) return SaveDump.Run(cl.DumpFile, Console.Out, Console.Error);
+        try
+        {
+            return new GameRun(cl).Run();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"diggame: {e.Message}");
+            return 1;
+        }
     }
 
     public static string VersionText() =>
@@ -38,3 +46,97 @@ public static class Program
         ?? "0.0.0";
 }
 
+/// <summary>One run of the game, windowed or headless, until its frames or seconds are
+/// up or the window closes; then the run's end is announced (the game saves) and the
+/// stats and screenshot are written.</summary>
+public sealed class GameRun(CommandLine cl)
+{
+    private const float HeadlessFrame = 1f / 60f;
+    private readonly RunStats stats = new();
+    private readonly Stopwatch wall = new();
+
+    public Runtime? Runtime { get; private set; }
+
+    public int Run()
+    {
+        var rt = Runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = cl.Seed,
+            DataDirectory = cl.DataDir,
+            ScreenWidth = cl.Width,
+            ScreenHeight = cl.Height,
+            Haptics = cl.Headless ? new HapticsRecorder() : new DesktopHaptics(),
+        });
+        rt.Clock.TimeScale = cl.TimeScale;
+        GameScenes.RegisterAll(rt);
+        int index = rt.Scenes.IndexOf(cl.Scene);
+        if (index < 0) throw new InvalidOperationException($"no scene '{cl.Scene}'");
+        if (cl.Autoplay) GameAutoplay.Attach(rt);
+        wall.Start();
+        rt.Scenes.LoadSceneNow(index);
+        bool waitsForWorkers = cl.Scene != "example";
+        if (cl.Headless) RunHeadless(rt, waitsForWorkers);
+        else RunWindowed(rt, waitsForWorkers);
+        rt.RaiseQuitting();
+        if (cl.Stats != null) stats.Write(cl.Stats, rt, wall.Elapsed.TotalSeconds, GameStats.Collect(rt));
+        return 0;
+    }
+
+    private bool Done(Runtime rt, bool waitsForWorkers)
+    {
+        if (rt.QuitRequested) return true;
+        if (cl.Frames is int frames) return rt.Clock.FrameCount >= frames;
+        if (cl.Seconds is double seconds)
+        {
+            // Counted from when the dig level has created its workers (its start-up waits
+            // on the wall clock); a scene without them, or one that has not got there
+            // after half a minute of real time, counts from the first frame.
+            double start = rt.PlayStartedAt ?? (waitsForWorkers && wall.Elapsed.TotalSeconds < 30 ? double.NaN : 0);
+            return !double.IsNaN(start) && rt.Clock.Time - start >= seconds - 1e-6;
+        }
+        return false;
+    }
+
+    private void RunHeadless(Runtime rt, bool waitsForWorkers)
+    {
+        while (!Done(rt, waitsForWorkers))
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Step(HeadlessFrame);
+            rt.EndFrame();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            stats.AddFrame(ms, rt.LastLogicMs);
+            if (cl.Frames == null && cl.Seconds == null && rt.Clock.FrameCount >= 60 * 60 * 60 * 24) break;
+        }
+    }
+
+    private void RunWindowed(Runtime rt, bool waitsForWorkers)
+    {
+        using var backend = new DesktopBackend();
+        backend.Open(cl.Width, cl.Height, cl.Fullscreen, "Dig");
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        while (!backend.ShouldClose && !Done(rt, waitsForWorkers))
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            long t0 = Stopwatch.GetTimestamp();
+            backend.PollInput(rt);
+            rt.Step(dt);
+            backend.Render(rt);
+            rt.EndFrame();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            stats.AddFrame(ms, rt.LastLogicMs);
+            int fps = rt.Clock.TargetFrameRate;
+            if (fps > 0 && Environment.GetEnvironmentVariable("DIGGAME_UNCAPPED") != "1")
+            {
+                double frameEnd = now + 1.0 / fps;
+                double wait = frameEnd - clock.Elapsed.TotalSeconds;
+                if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+                while (clock.Elapsed.TotalSeconds < frameEnd) Thread.SpinWait(50);
+            }
+        }
+        if (cl.Screenshot != null) backend.Screenshot(cl.Screenshot);
+    }
+}
