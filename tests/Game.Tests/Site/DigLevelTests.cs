@@ -199,4 +199,27 @@ public class DigLevelTests
         Assert.Equal(1, ReadMain(host).floorData.size);
         host.AssertNoErrors();
     }
+
+    [Fact]
+    public void TheStatsOfAFreshGameReportTheFirstRing()
+    {
+        using var host = new GameHost();
+        host.LoadGame();
+        host.RunUntilPlaying();
+        host.RunSeconds(2);
+
+        var stats = SiteStats.Collect(host.Runtime).ToDictionary(p => p.Key, p => p.Value);
+
+        Assert.Equal(9, stats["columns"]);
+        Assert.Equal(90, stats["fragments"]);
+        Assert.Equal(1, stats["mapSize"]);
+        Assert.Equal(3, stats["lastPlacementSide"]);
+        Assert.Equal(host.Vars.playerMoney.Value, stats["money"]);
+        Assert.Equal(host.Vars.deep.Value, stats["displayedDepth"]);
+        var variables = Assert.IsType<Dictionary<string, object?>>(stats["variables"]);
+        Assert.Equal(host.Vars.Valued.Select(v => v.Id), variables.Keys);
+        Assert.Equal(100, variables["nuberOfUser"]);
+        Assert.Equal(true, variables["canPlayVibration"]);
+        host.AssertNoErrors();
+    }
 }
