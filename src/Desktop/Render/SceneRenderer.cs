@@ -92,6 +92,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>What the last frame drew.</summary>
     public RenderCounters Counters => new(instancedCubes, grid.Count, mergedFaces, drawCalls, chunksRebuilt);
 
+    /// <summary>Milliseconds the last <see cref="Collect"/> took (scene walk and chunk rebuilds).</summary>
+    public double LastCollectMs { get; private set; }
+
     /// <summary>World labels found by the last <see cref="Collect"/>, in scene order.</summary>
     public IReadOnlyList<WorldLabel> Labels => labels;
 
@@ -104,6 +107,7 @@ public sealed class SceneRenderer : IDisposable
     /// merged grid and the instanced batches, and rebuilds the chunks that changed.</summary>
     public void Collect(Runtime rt)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         frame++;
         drawCalls = 0;
         chunksRebuilt = 0;
@@ -118,6 +122,7 @@ public sealed class SceneRenderer : IDisposable
         instancedCubes = 0;
         foreach (var b in mainBatches.Values) instancedCubes += b.Count;
         foreach (var b in overlayBatches.Values) instancedCubes += b.Count;
+        LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>Draws what <see cref="Collect"/> gathered as seen by <paramref name="cam"/>,
@@ -405,34 +410,28 @@ public sealed class SceneRenderer : IDisposable
 
     private static Mesh BuildCube()
     {
-        var mesh = new Mesh { VertexCount = 24, TriangleCount = 12 };
+        var indices = CubeFaces.FlatCubeIndices();
+        var mesh = new Mesh { VertexCount = 8, TriangleCount = indices.Length / 3 };
         mesh.AllocVertices();
-        mesh.AllocTexCoords();
         mesh.AllocNormals();
         mesh.AllocIndices();
         var pos = mesh.VerticesAs<float>();
-        var uv = mesh.TexCoordsAs<float>();
         var nrm = mesh.NormalsAs<float>();
         var idx = mesh.IndicesAs<ushort>();
-        for (int f = 0; f < 6; f++)
+        for (int v = 0; v < 8; v++)
         {
-            var n = CubeFaces.Normals[f];
-            for (int k = 0; k < 4; k++)
-            {
-                int v = f * 4 + k;
-                var p = CubeFaces.Corner(f, k);
-                var t = CubeFaces.Uv(k);
-                pos[v * 3] = p.X;
-                pos[v * 3 + 1] = p.Y;
-                pos[v * 3 + 2] = p.Z;
-                uv[v * 2] = t.X;
-                uv[v * 2 + 1] = t.Y;
-                nrm[v * 3] = n.X;
-                nrm[v * 3 + 1] = n.Y;
-                nrm[v * 3 + 2] = n.Z;
-            }
-            WriteQuad(idx, f);
+            var p = CubeFaces.CubeCorner(v);
+            int face = Array.IndexOf(CubeFaces.ProvokingCorner, v);
+            // The two corners that start no face keep an upward normal nobody reads.
+            var n = face >= 0 ? CubeFaces.Normals[face] : Vector3.UnitY;
+            pos[v * 3] = p.X;
+            pos[v * 3 + 1] = p.Y;
+            pos[v * 3 + 2] = p.Z;
+            nrm[v * 3] = n.X;
+            nrm[v * 3 + 1] = n.Y;
+            nrm[v * 3 + 2] = n.Z;
         }
+        for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

@@ -16,20 +16,25 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 viewPos;
 
-        vec3 shade(vec3 base, vec3 glow, vec3 worldPos, vec3 n, vec2 uv)
+        flat out vec4 fragColor;
+        flat out float fragSide;
+        out vec3 fragLocal;
+
+        // Lit colour of a face; side faces get their darkening toward the base in the fragment stage.
+        void shade(vec4 base, vec3 glow, vec3 worldPos, vec3 n)
         {
             vec3 N = normalize(n);
             float diffuse = max(dot(N, -lightDir), 0.0);
-            float height = abs(N.y) < 0.5 ? mix(0.8, 1.0, uv.y) : (N.y > 0.0 ? 1.0 : 0.7);
+            float under = N.y < -0.5 ? 0.7 : 1.0;
             vec3 V = normalize(viewPos - worldPos);
             float rim = pow(1.0 - max(dot(N, V), 0.0), 3.0) * 0.12;
-            return base * (ambient + lightColor * diffuse) * height + lightColor * rim + glow;
+            fragColor = vec4(base.rgb * (ambient + lightColor * diffuse) * under + lightColor * rim + glow, base.a);
+            fragSide = abs(N.y) < 0.5 ? 1.0 : 0.0;
         }
         """;
 
     public const string InstancedVertex = "#version 330\n" + """
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         layout(location = 8) in mat4 instanceTransform;
 
@@ -37,17 +42,13 @@ internal static class Shaders
         uniform vec4 tint;
         uniform vec3 emission;
 
-        out vec4 fragColor;
-        out vec2 fragUv;
-
         """ + Lighting + """
 
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vec3 n = mat3(instanceTransform) * vertexNormal;
-            fragColor = vec4(shade(tint.rgb, emission, world.xyz, n, vertexTexCoord), tint.a);
-            fragUv = vertexTexCoord;
+            shade(tint, emission, world.xyz, mat3(instanceTransform) * vertexNormal);
+            fragLocal = vertexPosition;
             gl_Position = mvp * world;
         }
         """;
@@ -61,31 +62,34 @@ internal static class Shaders
 
         uniform mat4 mvp;
 
-        out vec4 fragColor;
-        out vec2 fragUv;
-
         """ + Lighting + """
 
         void main()
         {
-            // Merged meshes are built in world space; the tangent slot carries the glow.
-            fragColor = vec4(shade(vertexColor.rgb, vertexTangent.rgb, vertexPosition, vertexNormal, vertexTexCoord), vertexColor.a);
-            fragUv = vertexTexCoord;
+            // Merged meshes are built in world space; the tangent slot carries the glow, and the
+            // face coordinates stand in for the block-local position (y up the side faces).
+            shade(vertexColor, vertexTangent.rgb, vertexPosition, vertexNormal);
+            fragLocal = vec3(vertexTexCoord - 0.5, 0.5);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    /// <summary>Block edges from the position inside the unit cube: on a face, the distance
+    /// to its nearest edge is 0.5 less the middle one of the three absolute coordinates.</summary>
     public const string Fragment = """
         #version 330
-        in vec4 fragColor;
-        in vec2 fragUv;
+        flat in vec4 fragColor;
+        flat in float fragSide;
+        in vec3 fragLocal;
         out vec4 finalColor;
 
         void main()
         {
-            vec2 d = min(fragUv, 1.0 - fragUv);
-            float edge = mix(0.78, 1.0, smoothstep(0.0, 0.07, min(d.x, d.y)));
-            finalColor = vec4(fragColor.rgb * edge, fragColor.a);
+            vec3 a = abs(fragLocal);
+            float mid = a.x + a.y + a.z - max(a.x, max(a.y, a.z)) - min(a.x, min(a.y, a.z));
+            float edge = mix(0.78, 1.0, smoothstep(0.0, 0.07, 0.5 - mid));
+            float height = mix(1.0, mix(0.8, 1.0, fragLocal.y + 0.5), fragSide);
+            finalColor = vec4(fragColor.rgb * edge * height, fragColor.a);
         }
         """;
 }
