@@ -43,13 +43,13 @@ public class PointerAutoPresser : Component
             yield return Wait.Milliseconds(0);
             var input = Runtime.Input;
             var at = new Vector2(where.X * Runtime.Screen.Width, where.Y * Runtime.Screen.Height);
+            timer += Runtime.Clock.DeltaTime;
             if (pressing)
             {
                 if (input.PointerHeld) input.SetPointer(at, false);
                 pressing = false;
                 continue;
             }
-            timer += Runtime.Clock.DeltaTime;
             if (timer < interval) continue;
             timer -= interval;
             input.SetPointer(at, true);
