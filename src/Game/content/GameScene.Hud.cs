@@ -34,6 +34,7 @@ public static partial class GameScene
         canvas.ReferenceHeight = 960;
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortOrder = 10;
+        canvasObject.AddComponent<CanvasFit>().canvas = canvas;
         var root = canvasObject.Transform;
         var hud = ctx.Hud;
         var player = ctx.Player;
