@@ -14,7 +14,7 @@ public static class DepthBands
         var fracture = new Material(name + " chips", Rgba.Hex(chips));
         if (glow != 0)
         {
-            fragment.Emission = Rgba.Hex(glow).Scale(0.35f);
+            fragment.Emission = Rgba.Hex(glow).Scale(0.22f);
             fracture.Emission = Rgba.Hex(glow).Scale(0.6f);
         }
         return new LevelDepth
@@ -35,8 +35,8 @@ public static class DepthBands
         Band("topsoil",    20,               2,   0x8B5A2B, 0x6B4220),
         Band("clay",       30,               4,   0xC47A45, 0x9C5B30),
         Band("stone",      40,               7,   0x9A9A9E, 0x6E6E74),
-        Band("deep rock",  50,              12,   0x565B6B, 0x3A3E4A),
-        Band("crystal",    60,              20,   0x7FD3EA, 0xC8F2FF, 0x4FB8E0),
+        Band("deep rock",  50,              12,   0x655A7C, 0x463E58),
+        Band("crystal",    60,              20,   0x3FA9CF, 0xB8EEFF, 0x1F7FB0),
         Band("magma",      1_000_000,       35,   0xD9481C, 0xFFB03A, 0xFF5A10),
         Band("obsidian",   10,              60,   0x2E2240, 0x6A4C93, 0x3B1F66),
     ];

@@ -16,9 +16,12 @@ using Tavrin.Skiv.Helper;
 /// </remarks>
 public static partial class GameScene
 {
-    /// <summary>The follow camera's offset from the tracked point, and its downward angle.</summary>
-    public static readonly Vector3 CameraOffset = new(0, 7.2f, -6.2f);
-    public const float CameraPitch = 46f;
+    /// <summary>The follow camera's offset from the tracked point. The camera looks at the
+    /// middle of the site at the average top height, so as the camera fit pulls the tracked
+    /// point back for a wider site the whole site stays in view, centred above the cards.</summary>
+    public static readonly Vector3 CameraOffset = new(0, 9.6f, -6.4f);
+    /// <summary>Where the camera looks, relative to the camera root (the average top height over the centre column).</summary>
+    public static readonly Vector3 CameraLookAt = new(0, -1.4f, 0.4f);
 
     /// <summary>The depth meter floats over the back row, clear of the workers in front.</summary>
     public const float MeterZ = 1.5f;
@@ -32,6 +35,9 @@ public static partial class GameScene
         var camRoot = new SceneObject("camRoot");
         var camFollow = new SceneObject("camFollow");
         camFollow.Transform.SetParent(camRoot.Transform, false);
+        var camTarget = new SceneObject("camTarget");
+        camTarget.Transform.SetParent(camRoot.Transform, false);
+        camTarget.Transform.LocalPosition = CameraLookAt;
         var gameCamObject = new SceneObject("gameCam");
         gameCamObject.Transform.SetParent(camRoot.Transform, false);
         var gameCam = gameCamObject.AddComponent<VirtualCamera>();
@@ -110,6 +116,7 @@ public static partial class GameScene
 
         routeListener.skiv = vars.addRouteEvent;
         routeListener.OnValueChangeUEvent.Add(floor.AddRoute);
+        routeListener.OnValueChangeUEvent.Add(player.PlaceCam); // refit the camera to the wider site
         saveAfterRoute.skiv = vars.addRouteEvent;
         saveAfterRoute.OnValueChangeUEvent.Add(level.SaveAtEndOfFrame);
         saveAfterWorker.skiv = vars.addWorkerEvent;
@@ -155,9 +162,9 @@ public static partial class GameScene
         gameCam.FollowOffset = CameraOffset;
         gameCam.Damping = 0.35f;
         gameCam.Lens.FieldOfView = 61;
-        gameCam.Transform.Rotation = MathUtil.Euler(CameraPitch, 0, 0);
+        gameCam.LookAt = ctx.CamRoot.Find("camTarget");
         ctx.MainCamera.Transform.Position = ctx.CamFollow.Position + CameraOffset;
-        ctx.MainCamera.Transform.Rotation = gameCam.Transform.Rotation;
+        ctx.MainCamera.Transform.LookAt(gameCam.LookAt!.Position);
         ctx.MainCamera.Background = Rgba.Hex(0x8EC5EA);
 
         light.Transform.Rotation = MathUtil.Euler(52, -35, 0);

@@ -69,11 +69,11 @@ public static class SiteContent
     {
         var looks = new (string name, uint slab, uint rock)[]
         {
-            ("earth", 0x5A3D26, 0x6E4C31),
-            ("loam", 0x4B3526, 0x3A2A1E),
-            ("shale", 0x4A4A52, 0x5D5D66),
-            ("basalt", 0x2F3340, 0x454B5C),
-            ("ember", 0x3D2420, 0x8A3A1E),
+            ("earth", 0x4A3220, 0x5E4129),
+            ("loam", 0x3B2A1E, 0x2C2017),
+            ("shale", 0x35343D, 0x4A4954),
+            ("basalt", 0x24272F, 0x383D4A),
+            ("ember", 0x2E1B18, 0x7A3218),
         };
         var list = new List<Template<Layer>>();
         for (int i = 0; i < looks.Length; i++)
