@@ -4,34 +4,20 @@ using Raylib_cs;
 
 namespace DigDesktop.Render;
 
-/// <summary>How the renderer draws blocks marked <see cref="MeshRenderer.GridBlock"/>.</summary>
-public enum BlockDrawMode
-{
-    /// <summary>Settled blocks are merged into chunk meshes of their exposed faces (the default).</summary>
-    Merged,
-    /// <summary>Every block is an instanced whole cube (for comparison).</summary>
-    Instanced,
-}
-
 /// <summary>What the last frame drew.</summary>
 public readonly record struct RenderCounters(int InstancedCubes, int MergedBlocks, int MergedFaces, int DrawCalls, int ChunksRebuilt);
 
 /// <summary>
-/// Draws the scene's cube meshes. Each frame <see cref="Collect"/> walks the live scene:
-/// blocks marked as grid blocks that sit still on the lattice (centre on a whole or half
-/// unit, scale one, no rotation, unchanged for a frame) go into a <see cref="BlockGrid"/>
-/// whose chunks are meshed with only their exposed faces and rebuilt only when one of their
-/// blocks is added, removed, moved or recoloured; everything else (moving, damaged, rotated
-/// blocks, workers, effects) is drawn as instanced cubes, one draw per material. On a
-/// software rasteriser the vertex count decides the frame time, which is why the merged path
-/// exists. Objects tagged <see cref="OverlayTag"/> (and their children) are drawn only by
-/// the main camera's overlay cameras, over the main view. Needs an open window.
+/// Draws the scene's cube meshes with raylib: what a <see cref="SceneCollector"/> gathered,
+/// the merged chunk meshes (re-meshed only when the grid marks a chunk dirty) and one
+/// instanced draw per material. On a software rasteriser the vertex count decides the frame
+/// time, which is why the merged path exists and why the instanced cube has eight corners
+/// (see <see cref="CubeFaces.ProvokingCorner"/>). Needs an open window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     /// <summary>Environment variable that picks the block path: "merged" or "instanced".</summary>
     public const string ModeVariable = "DIGGAME_BLOCKS";
-    public const string OverlayTag = "ui";
     private const int MaxFacesPerMesh = 65532 / 4;
 
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
@@ -47,20 +33,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly int emissionLoc;
     private readonly Mesh cube;
 
-    private readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Tracked> trackedList = new();
-    private readonly BlockGrid grid = new();
+    private readonly SceneCollector collector = new();
     private readonly Dictionary<ChunkKey, List<Mesh>> chunkMeshes = new();
-    private readonly Dictionary<DigEngine.Material, (BlockLook look, int count)> gridMaterials = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<DigEngine.Material> changedMaterials = new(ReferenceEqualityComparer.Instance);
-    private readonly List<DigEngine.Material> scratchMaterials = new();
-    private readonly Dictionary<DigEngine.Material, Batch> mainBatches = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<DigEngine.Material, Batch> overlayBatches = new(ReferenceEqualityComparer.Instance);
     private readonly List<BlockFace> faces = new();
-    private readonly List<WorldLabel> labels = new();
-    private int frame;
     private int drawCalls;
-    private int instancedCubes;
     private int chunksRebuilt;
     private int mergedFaces;
     private bool disposed;
@@ -87,16 +63,20 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The block path; switching empties the merged chunks or starts filling them.</summary>
-    public BlockDrawMode BlockMode { get; set; }
+    public BlockDrawMode BlockMode
+    {
+        get => collector.BlockMode;
+        set => collector.BlockMode = value;
+    }
 
     /// <summary>What the last frame drew.</summary>
-    public RenderCounters Counters => new(instancedCubes, grid.Count, mergedFaces, drawCalls, chunksRebuilt);
+    public RenderCounters Counters => new(collector.InstancedCubes, collector.Grid.Count, mergedFaces, drawCalls, chunksRebuilt);
 
     /// <summary>Milliseconds the last <see cref="Collect"/> took (scene walk and chunk rebuilds).</summary>
     public double LastCollectMs { get; private set; }
 
     /// <summary>World labels found by the last <see cref="Collect"/>, in scene order.</summary>
-    public IReadOnlyList<WorldLabel> Labels => labels;
+    public IReadOnlyList<WorldLabel> Labels => collector.Labels;
 
     public static BlockDrawMode ModeFromEnvironment() =>
         string.Equals(Environment.GetEnvironmentVariable(ModeVariable), "instanced", StringComparison.OrdinalIgnoreCase)
@@ -108,20 +88,10 @@ public sealed class SceneRenderer : IDisposable
     public void Collect(Runtime rt)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        frame++;
         drawCalls = 0;
         chunksRebuilt = 0;
-        labels.Clear();
-        foreach (var b in mainBatches.Values) b.Count = 0;
-        foreach (var b in overlayBatches.Values) b.Count = 0;
-        FindChangedMaterials();
-        var roots = rt.Lifecycle.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], false);
-        Sweep();
-        RebuildChunks();
-        instancedCubes = 0;
-        foreach (var b in mainBatches.Values) instancedCubes += b.Count;
-        foreach (var b in overlayBatches.Values) instancedCubes += b.Count;
+        collector.Collect(rt);
+        RebuildChunks(collector.Grid);
         LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
@@ -152,7 +122,7 @@ public sealed class SceneRenderer : IDisposable
                 }
             }
         }
-        var batches = overlay ? overlayBatches : mainBatches;
+        var batches = overlay ? collector.OverlayBatches : collector.MainBatches;
         DrawBatches(batches, opaque: true);
         DrawBatches(batches, opaque: false);
         Raylib.EndMode3D();
@@ -172,152 +142,9 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(mergedMaterial);
     }
 
-    // --- the scene walk ---
-
-    private void Walk(SceneObject o, bool overlay)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
-        if (o.Tag != null && o.Tag == OverlayTag) overlay = true;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case MeshRenderer r:
-                    Visit(r, overlay);
-                    break;
-                case WorldLabel l when l.Enabled && !l.IsDestroyed && !string.IsNullOrEmpty(l.Text):
-                    labels.Add(l);
-                    break;
-            }
-        }
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, overlay);
-    }
-
-    private void Visit(MeshRenderer r, bool overlay)
-    {
-        var mat = r.Material;
-        if (!r.Enabled || r.IsDestroyed || mat == null) return;
-        if (!tracked.TryGetValue(r, out var t))
-        {
-            t = new Tracked(r);
-            tracked.Add(r, t);
-            trackedList.Add(t);
-        }
-        t.Seen = frame;
-        int version = r.Transform.Version;
-        if (version != t.Version || overlay != t.Overlay)
-        {
-            bool first = t.Version == int.MinValue;
-            t.Version = version;
-            t.Overlay = overlay;
-            LeaveGrid(t);
-            t.OnLattice = IsOnLattice(r.Transform.LocalToWorld, out t.Cell);
-            // A new block joins the grid at once; one that moved waits for a still frame.
-            t.ChangedAt = first ? frame - 1 : frame;
-        }
-        if (!ReferenceEquals(mat, t.Material))
-        {
-            if (t.InGrid && mat.Color.a >= 0.999f)
-            {
-                MaterialLeft(t.Material!);
-                MaterialJoined(mat);
-                grid.SetLook(t.Cell, LookOf(mat));
-            }
-            else
-            {
-                LeaveGrid(t);
-            }
-            t.Material = mat;
-        }
-        bool wantsGrid = BlockMode == BlockDrawMode.Merged && r.GridBlock && !overlay && t.OnLattice &&
-                         mat.Color.a >= 0.999f;
-        if (!wantsGrid)
-        {
-            LeaveGrid(t);
-        }
-        else if (!t.InGrid && frame - t.ChangedAt >= 1 && grid.TryAdd(t.Cell, LookOf(mat)))
-        {
-            t.InGrid = true;
-            MaterialJoined(mat);
-        }
-        if (t.InGrid)
-        {
-            if (changedMaterials.Count > 0 && changedMaterials.Contains(mat)) grid.SetLook(t.Cell, LookOf(mat));
-            return;
-        }
-        var batches = overlay ? overlayBatches : mainBatches;
-        if (!batches.TryGetValue(mat, out var batch)) batches[mat] = batch = new Batch(mat);
-        batch.Add(RaylibBridge.ToRaylib(r.Transform.LocalToWorld));
-    }
-
-    private void LeaveGrid(Tracked t)
-    {
-        if (!t.InGrid) return;
-        grid.Remove(t.Cell);
-        t.InGrid = false;
-        MaterialLeft(t.Material!);
-    }
-
-    private void Sweep()
-    {
-        for (int i = trackedList.Count - 1; i >= 0; i--)
-        {
-            var t = trackedList[i];
-            if (t.Seen == frame) continue;
-            LeaveGrid(t);
-            tracked.Remove(t.Renderer);
-            trackedList[i] = trackedList[^1];
-            trackedList.RemoveAt(trackedList.Count - 1);
-        }
-    }
-
-    /// <summary>True when the world matrix is a plain move to a lattice point (no scale, no turn).</summary>
-    internal static bool IsOnLattice(Matrix4x4 m, out GridCell cell)
-    {
-        const float e = 1e-3f;
-        cell = default;
-        if (MathF.Abs(m.M11 - 1) > e || MathF.Abs(m.M22 - 1) > e || MathF.Abs(m.M33 - 1) > e) return false;
-        if (MathF.Abs(m.M12) > e || MathF.Abs(m.M13) > e || MathF.Abs(m.M21) > e ||
-            MathF.Abs(m.M23) > e || MathF.Abs(m.M31) > e || MathF.Abs(m.M32) > e) return false;
-        return GridCell.TryFromCentre(m.Translation, out cell);
-    }
-
-    // --- materials of merged blocks: a colour change recolours their chunks ---
-
-    private static BlockLook LookOf(DigEngine.Material m) => new(m.Color, m.Emission);
-
-    private void MaterialJoined(DigEngine.Material m)
-    {
-        gridMaterials[m] = gridMaterials.TryGetValue(m, out var e) ? (e.look, e.count + 1) : (LookOf(m), 1);
-    }
-
-    private void MaterialLeft(DigEngine.Material m)
-    {
-        if (!gridMaterials.TryGetValue(m, out var e)) return;
-        if (e.count <= 1) gridMaterials.Remove(m);
-        else gridMaterials[m] = (e.look, e.count - 1);
-    }
-
-    private void FindChangedMaterials()
-    {
-        changedMaterials.Clear();
-        scratchMaterials.Clear();
-        foreach (var (m, e) in gridMaterials)
-        {
-            if (LookOf(m) != e.look) scratchMaterials.Add(m);
-        }
-        foreach (var m in scratchMaterials)
-        {
-            changedMaterials.Add(m);
-            gridMaterials[m] = (LookOf(m), gridMaterials[m].count);
-        }
-    }
-
     // --- merged chunk meshes ---
 
-    private void RebuildChunks()
+    private void RebuildChunks(BlockGrid grid)
     {
         if (grid.DirtyChunks.Count == 0) return;
         foreach (var key in grid.DirtyChunks)
@@ -438,25 +265,18 @@ public sealed class SceneRenderer : IDisposable
 
     // --- instanced batches ---
 
-    private void DrawBatches(Dictionary<DigEngine.Material, Batch> batches, bool opaque)
+    private void DrawBatches(IEnumerable<InstanceBatch> batches, bool opaque)
     {
-        scratchMaterials.Clear();
-        foreach (var (m, b) in batches)
+        foreach (var b in batches)
         {
-            if (b.Count == 0)
-            {
-                // Unused this frame: forget it, so old materials are not held on to.
-                if (opaque) scratchMaterials.Add(m);
-                continue;
-            }
-            if (m.Color.a >= 0.999f != opaque) continue;
+            var m = b.Material;
+            if (b.Count == 0 || m.Color.a >= 0.999f != opaque) continue;
             Raylib.SetShaderValue(instancedShader, tintLoc, m.Color.ToVector4(), ShaderUniformDataType.Vec4);
             var glow = m.Emission;
             Raylib.SetShaderValue(instancedShader, emissionLoc, new Vector3(glow.r, glow.g, glow.b) * glow.a, ShaderUniformDataType.Vec3);
             Raylib.DrawMeshInstanced(cube, instancedMaterial, b.Items, b.Count);
             drawCalls++;
         }
-        foreach (var m in scratchMaterials) batches.Remove(m);
     }
 
     private static (Vector3 dir, Vector3 color, Vector3 ambient) LightOf(Runtime rt)
@@ -469,32 +289,6 @@ public sealed class SceneRenderer : IDisposable
             return (dir, RaylibBridge.Rgb(l.Color) * l.Intensity, RaylibBridge.Rgb(l.Ambient));
         }
         return (DefaultLightDirection, Vector3.One, RaylibBridge.Rgb(DefaultAmbient));
-    }
-
-    private sealed class Tracked(MeshRenderer renderer)
-    {
-        public readonly MeshRenderer Renderer = renderer;
-        public int Version = int.MinValue;
-        public DigEngine.Material? Material;
-        public bool Overlay;
-        public bool OnLattice;
-        public GridCell Cell;
-        public bool InGrid;
-        public int Seen;
-        public int ChangedAt;
-    }
-
-    private sealed class Batch(DigEngine.Material material)
-    {
-        public readonly DigEngine.Material Material = material;
-        public Matrix4x4[] Items = new Matrix4x4[16];
-        public int Count;
-
-        public void Add(Matrix4x4 m)
-        {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-            Items[Count++] = m;
-        }
     }
 
     private sealed class ShaderLights(Shader shader)

@@ -1,0 +1,160 @@
+using System.Numerics;
+using DigDesktop.Render;
+using DigEngine;
+
+namespace Game.Tests.Render;
+
+public class BlockGeometryTests
+{
+    /// <summary>Signed area in screen pixels (origin bottom-left, as GL's window): positive is counter-clockwise, a front face.</summary>
+    private static float ScreenArea(Camera cam, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var p = cam.WorldToScreenPoint(a);
+        var q = cam.WorldToScreenPoint(b);
+        var r = cam.WorldToScreenPoint(c);
+        return (q.X - p.X) * (r.Y - p.Y) - (q.Y - p.Y) * (r.X - p.X);
+    }
+
+    private static Camera CameraFacing(int face)
+    {
+        var cam = new SceneObject("cam").AddComponent(new Camera { IsMain = true });
+        var n = CubeFaces.Normals[face];
+        // Off the axis a little, so the view is a general one and up is never parallel to it.
+        cam.Transform.Position = n * 4 + new Vector3(0.3f, 0.2f, 0.1f);
+        cam.Transform.Rotation = MathUtil.LookRotation(-cam.Transform.Position, MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY);
+        return cam;
+    }
+
+    [Fact]
+    public void Every_face_of_both_cube_meshes_is_a_front_face_from_outside_and_a_back_face_from_inside()
+    {
+        _ = new Runtime(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        var flat = CubeFaces.FlatCubeIndices();
+        Assert.Equal(36, flat.Length);
+        for (int f = 0; f < 6; f++)
+        {
+            var cam = CameraFacing(f);
+            // The four-corner quad of the merged meshes: triangles (0, 1, 2) and (0, 2, 3).
+            Assert.True(ScreenArea(cam, CubeFaces.Corner(f, 0), CubeFaces.Corner(f, 1), CubeFaces.Corner(f, 2)) > 0, $"quad face {f}");
+            Assert.True(ScreenArea(cam, CubeFaces.Corner(f, 0), CubeFaces.Corner(f, 2), CubeFaces.Corner(f, 3)) > 0, $"quad face {f}");
+            // The eight-corner cube: the face's two triangles, seen from outside.
+            for (int t = f * 2; t < f * 2 + 2; t++)
+            {
+                var a = CubeFaces.CubeCorner(flat[t * 3]);
+                var b = CubeFaces.CubeCorner(flat[t * 3 + 1]);
+                var c = CubeFaces.CubeCorner(flat[t * 3 + 2]);
+                Assert.True(ScreenArea(cam, a, b, c) > 0, $"flat cube face {f}");
+            }
+            // The opposite face is seen from its back, so culling drops it.
+            int opposite = f ^ 1;
+            Assert.True(ScreenArea(cam, CubeFaces.Corner(opposite, 0), CubeFaces.Corner(opposite, 1), CubeFaces.Corner(opposite, 2)) < 0);
+        }
+    }
+
+    [Fact]
+    public void Each_face_of_the_eight_corner_cube_ends_both_its_triangles_on_its_own_corner()
+    {
+        var flat = CubeFaces.FlatCubeIndices();
+        Assert.Equal(6, CubeFaces.ProvokingCorner.Distinct().Count());
+        for (int f = 0; f < 6; f++)
+        {
+            var n = CubeFaces.Normals[f];
+            for (int t = f * 2; t < f * 2 + 2; t++)
+            {
+                // Flat shading takes a triangle's colour from its last vertex.
+                Assert.Equal(CubeFaces.ProvokingCorner[f], flat[t * 3 + 2]);
+                for (int k = 0; k < 3; k++) Assert.Equal(0.5f, Vector3.Dot(CubeFaces.CubeCorner(flat[t * 3 + k]), n), 5);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 2f, 3f, true, 2, 4, 6)]
+    [InlineData(0.5f, -1.5f, 0f, true, 1, -3, 0)]
+    [InlineData(2.0004f, 0f, 0f, true, 4, 0, 0)]
+    [InlineData(0.3f, 0f, 0f, false, 0, 0, 0)]
+    [InlineData(0f, 0.26f, 0f, false, 0, 0, 0)]
+    [InlineData(float.NaN, 0f, 0f, false, 0, 0, 0)]
+    [InlineData(1e12f, 0f, 0f, false, 0, 0, 0)]
+    public void Block_centres_on_whole_or_half_units_have_a_cell(float x, float y, float z, bool on, int cx, int cy, int cz)
+    {
+        Assert.Equal(on, GridCell.TryFromCentre(new Vector3(x, y, z), out var cell));
+        if (on) Assert.Equal(new GridCell(cx, cy, cz), cell);
+    }
+
+    private static readonly BlockLook Stone = new(Rgba.Hex(0x808080), Rgba.Clear);
+
+    private static List<BlockFace> AllFaces(BlockGrid grid)
+    {
+        var faces = new List<BlockFace>();
+        foreach (var key in grid.Chunks.ToList()) grid.BuildChunk(key, faces);
+        return faces;
+    }
+
+    private static GridCell Cell(float x, float y, float z)
+    {
+        Assert.True(GridCell.TryFromCentre(new Vector3(x, y, z), out var c));
+        return c;
+    }
+
+    [Fact]
+    public void Only_faces_that_touch_no_other_block_are_meshed()
+    {
+        var grid = new BlockGrid();
+        for (int x = 0; x < 3; x++)
+        for (int y = 0; y < 3; y++)
+        for (int z = 0; z < 3; z++)
+            Assert.True(grid.TryAdd(Cell(x, y, z), Stone));
+        Assert.Equal(54, AllFaces(grid).Count);
+        Assert.False(grid.TryAdd(Cell(1, 1, 1), Stone));
+
+        // Digging out the top centre: its top face goes, the hole's floor and four walls appear.
+        Assert.True(grid.Remove(Cell(1, 2, 1)));
+        var faces = AllFaces(grid);
+        Assert.Equal(58, faces.Count);
+        Assert.Contains(faces, f => f.Cell == Cell(1, 1, 1) && f.Face == CubeFaces.PosY);
+        Assert.Contains(faces, f => f.Cell == Cell(0, 2, 1) && f.Face == CubeFaces.PosX);
+        Assert.DoesNotContain(faces, f => f.Cell == Cell(1, 2, 1));
+    }
+
+    [Fact]
+    public void Blocks_on_the_half_lattice_join_their_own_kind_only()
+    {
+        var grid = new BlockGrid();
+        grid.TryAdd(Cell(0, 0.5f, 0), Stone);
+        grid.TryAdd(Cell(0, 1.5f, 0), Stone);
+        Assert.Equal(10, AllFaces(grid).Count);
+        // Half a unit off: overlapping, not touching, so nothing is hidden.
+        grid.TryAdd(Cell(3, 0, 0), Stone);
+        grid.TryAdd(Cell(3, 0.5f, 0), Stone);
+        Assert.Equal(10 + 12, AllFaces(grid).Count);
+    }
+
+    [Fact]
+    public void Changes_dirty_the_block_s_chunk_and_the_neighbour_chunk_it_borders()
+    {
+        var grid = new BlockGrid();
+        int n = BlockGrid.ChunkBlocks;
+        grid.TryAdd(Cell(3, 3, 3), Stone);
+        Assert.Equal([new ChunkKey(0, 0, 0)], grid.DirtyChunks);
+        grid.ClearDirty();
+
+        // On the +X border of chunk 0: the chunk across that face is dirtied too.
+        grid.TryAdd(Cell(n - 1, 3, 3), Stone);
+        Assert.Equal(new[] { new ChunkKey(0, 0, 0), new ChunkKey(1, 0, 0) }.ToHashSet(), grid.DirtyChunks.ToHashSet());
+        grid.ClearDirty();
+
+        var red = new BlockLook(Rgba.Hex(0xFF0000), Rgba.Clear);
+        grid.SetLook(Cell(3, 3, 3), red);
+        Assert.Equal([new ChunkKey(0, 0, 0)], grid.DirtyChunks);
+        Assert.All(AllFaces(grid).Where(f => f.Cell == Cell(3, 3, 3)), f => Assert.Equal(red, f.Look));
+        grid.ClearDirty();
+
+        // Removing the last block of a chunk still lists it once, so its mesh is dropped.
+        grid.Remove(Cell(3, 3, 3));
+        grid.Remove(Cell(n - 1, 3, 3));
+        Assert.Contains(new ChunkKey(0, 0, 0), grid.DirtyChunks);
+        Assert.False(grid.HasChunk(new ChunkKey(0, 0, 0)));
+        Assert.Empty(AllFaces(grid));
+    }
+}

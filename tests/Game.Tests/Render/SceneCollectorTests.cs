@@ -1,0 +1,168 @@
+using System.Numerics;
+using DigDesktop.Render;
+using DigEngine;
+
+namespace Game.Tests.Render;
+
+public class SceneCollectorTests
+{
+    private sealed class Site
+    {
+        public readonly Runtime Rt = new(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        public readonly SceneCollector Collector = new();
+        public readonly DigEngine.Material Stone = new("stone", Rgba.Hex(0x808080));
+        /// <summary>Block bodies by column (x, z) and row, built like the game's fragments: body half a unit above the base.</summary>
+        public readonly Dictionary<(int x, int y, int z), MeshRenderer> Blocks = new();
+
+        public Site(int side = 3, int rows = 2)
+        {
+            for (int x = 0; x < side; x++)
+            for (int z = 0; z < side; z++)
+            for (int y = 0; y < rows; y++)
+            {
+                var root = new SceneObject("Fragment");
+                root.Transform.Position = new Vector3(x, -1 - y, z);
+                var body = new SceneObject("body");
+                body.Transform.SetParent(root.Transform, false);
+                body.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+                var r = body.AddComponent<MeshRenderer>();
+                r.GridBlock = true;
+                r.Material = Stone;
+                Blocks[(x, y, z)] = r;
+            }
+        }
+
+        public void Frame()
+        {
+            Rt.Frame();
+            Collector.Collect(Rt);
+        }
+
+        public int Faces()
+        {
+            var faces = new List<BlockFace>();
+            foreach (var key in Collector.Grid.Chunks.ToList()) Collector.Grid.BuildChunk(key, faces);
+            return faces.Count;
+        }
+
+        public int Instanced(DigEngine.Material m) => Collector.MainBatches.Where(b => b.Material == m).Sum(b => b.Count);
+    }
+
+    [Fact]
+    public void Settled_blocks_merge_and_a_damaged_one_is_drawn_whole_until_it_is_restored()
+    {
+        var site = new Site();
+        site.Frame();
+        Assert.Equal(18, site.Collector.Grid.Count);
+        Assert.Equal(0, site.Collector.InstancedCubes);
+        Assert.Equal(2 * 9 + 4 * 3 * 2, site.Faces());
+
+        // A hit shrinks the block from its base (the game scales the parent in y).
+        var hit = site.Blocks[(1, 0, 1)];
+        hit.Transform.Parent!.LocalScale = new Vector3(1, 0.7f, 1);
+        site.Frame();
+        Assert.Equal(17, site.Collector.Grid.Count);
+        Assert.Equal(1, site.Instanced(site.Stone));
+        // The hole in the merged top shows the block below's top face and its four neighbours' walls.
+        Assert.Equal(42 - 1 + 1 + 4, site.Faces());
+
+        hit.Transform.Parent!.LocalScale = Vector3.One;
+        site.Frame();
+        Assert.Equal(1, site.Instanced(site.Stone));
+        site.Frame();
+        Assert.Equal(18, site.Collector.Grid.Count);
+        Assert.Equal(0, site.Collector.InstancedCubes);
+        Assert.Equal(42, site.Faces());
+    }
+
+    [Fact]
+    public void A_moving_block_stays_instanced_and_joins_the_grid_one_still_frame_after_landing()
+    {
+        var site = new Site();
+        site.Frame();
+        var root = site.Blocks[(0, 0, 0)].Transform.Parent!;
+        for (int i = 1; i <= 3; i++)
+        {
+            root.Position = new Vector3(0, -1 + i * 0.25f, -2);
+            site.Frame();
+            Assert.Equal(17, site.Collector.Grid.Count);
+            Assert.Equal(1, site.Collector.InstancedCubes);
+        }
+        // Frame 4 of the move lands it on the lattice, frame 5 is still: merged.
+        root.Position = new Vector3(0, 1, -2);
+        site.Frame();
+        Assert.Equal(1, site.Collector.InstancedCubes);
+        site.Frame();
+        Assert.Equal(18, site.Collector.Grid.Count);
+        Assert.Equal(0, site.Collector.InstancedCubes);
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    [InlineData("no material")]
+    [InlineData("see-through")]
+    [InlineData("turned")]
+    [InlineData("not a grid block")]
+    public void A_block_that_should_not_be_merged_leaves_the_grid(string change)
+    {
+        var site = new Site();
+        site.Frame();
+        var r = site.Blocks[(2, 0, 2)];
+        var glass = new DigEngine.Material("glass", new Rgba(1, 1, 1, 0.5f));
+        switch (change)
+        {
+            case "deactivate": r.SceneObject.SetActive(false); break;
+            case "disable": r.Enabled = false; break;
+            case "destroy": SceneObject.DestroyImmediate(r.Transform.Parent!.SceneObject); break;
+            case "no material": r.Material = null; break;
+            case "see-through": r.Material = glass; break;
+            case "turned": r.Transform.LocalEulerAngles = new Vector3(0, 30, 0); break;
+            case "not a grid block": r.GridBlock = false; break;
+        }
+        site.Frame();
+        site.Frame();
+        Assert.Equal(17, site.Collector.Grid.Count);
+        bool drawn = change is "see-through" or "turned" or "not a grid block";
+        Assert.Equal(drawn ? 1 : 0, site.Collector.InstancedCubes);
+        if (change == "see-through") Assert.Equal(1, site.Instanced(glass));
+    }
+
+    [Fact]
+    public void Recolouring_a_material_recolours_its_merged_chunks()
+    {
+        var site = new Site();
+        site.Frame();
+        site.Collector.Grid.ClearDirty();
+        site.Stone.Color = Rgba.Hex(0x203040);
+        site.Frame();
+        Assert.NotEmpty(site.Collector.Grid.DirtyChunks);
+        var faces = new List<BlockFace>();
+        foreach (var key in site.Collector.Grid.Chunks) site.Collector.Grid.BuildChunk(key, faces);
+        Assert.All(faces, f => Assert.Equal(Rgba.Hex(0x203040), f.Look.Color));
+    }
+
+    [Fact]
+    public void The_instanced_mode_draws_every_block_whole_and_overlay_objects_go_to_the_overlay()
+    {
+        var site = new Site();
+        var fx = new SceneObject("effects") { Tag = SceneCollector.OverlayTag };
+        var spark = new SceneObject("spark");
+        spark.Transform.SetParent(fx.Transform, false);
+        var sparkMaterial = new DigEngine.Material("spark", Rgba.White);
+        spark.AddComponent<MeshRenderer>().Material = sparkMaterial;
+        var label = new SceneObject("depth").AddComponent(new WorldLabel { Text = "-15" });
+        site.Frame();
+        Assert.Equal(18, site.Collector.Grid.Count);
+        Assert.Equal(0, site.Instanced(sparkMaterial));
+        Assert.Equal(1, site.Collector.OverlayBatches.Single().Count);
+        Assert.Same(label, Assert.Single(site.Collector.Labels));
+
+        site.Collector.BlockMode = BlockDrawMode.Instanced;
+        site.Frame();
+        Assert.Equal(0, site.Collector.Grid.Count);
+        Assert.Equal(18, site.Instanced(site.Stone));
+        Assert.Equal(19, site.Collector.InstancedCubes);
+    }
+}
