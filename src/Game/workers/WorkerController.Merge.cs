@@ -39,7 +39,9 @@ public partial class WorkerController
             mergingModels.Add(model);
             SceneObject.Destroy(w.SceneObject);
 
-            model.TweenRotation(new Vector3(0, 180, 0), SpinStepTime).SetLoops(SpinSteps, LoopType.Incremental);
+            // Half a turn per step from wherever it faces, so every model spins twice round.
+            var halfTurn = model.EulerAngles + new Vector3(0, 180, 0);
+            model.TweenRotation(halfTurn, SpinStepTime).SetLoops(SpinSteps, LoopType.Incremental);
             model.TweenPosition(MergePoint, FlightTime).OnComplete(() =>
             {
                 mergingModels.Remove(model);

@@ -16,8 +16,12 @@ public class WorkerMergeTests
         var changes = new List<bool>();
         canMerge.AddEvent(() => changes.Add(canMerge.Value));
 
+        var model = levelZero[0].meshRoot;
+        float turned = 0, yaw = model.EulerAngles.Y;
         site.DuringFrame(site.Roster.MergeWorkers);
         Assert.Equal(3, site.Roster.mergingModels.Count);
+        turned += Math.Abs(MathUtil.DeltaAngle(yaw, model.EulerAngles.Y));
+        yaw = model.EulerAngles.Y;
         site.Host.Frame();
         Assert.All(levelZero, w => Assert.False(w.Alive()));
         Assert.Equal(new[] { 0, 4, 0, 0, 0, 0 }, Counts(site.Roster));
@@ -25,8 +29,21 @@ public class WorkerMergeTests
         Assert.Empty(changes);
         site.AssertPlaceMapConsistent();
 
-        // The old models fly for half a second and are gone.
-        site.Host.RunSeconds(0.6f);
+        // The old models spin twice round while they fly up to the merge point, then vanish.
+        Assert.Same(model, site.Roster.mergingModels[0]);
+        var target = new System.Numerics.Vector3(0, site.Floor.AverageYValue + WorkerController.MergeHeight, 0);
+        while (site.Roster.mergingModels.Contains(model))
+        {
+            Assert.True(model.Alive());
+            var last = model.Position;
+            site.Host.Frame();
+            turned += Math.Abs(MathUtil.DeltaAngle(yaw, model.EulerAngles.Y));
+            yaw = model.EulerAngles.Y;
+            if (!site.Roster.mergingModels.Contains(model)) Assert.True(System.Numerics.Vector3.Distance(target, model.Position) < 0.01f);
+        }
+        Assert.InRange(turned, 700, 740);
+        site.Host.Frame();
+        Assert.False(model.Alive());
         Assert.Empty(site.Roster.mergingModels);
         site.Host.AssertNoErrors();
     }
