@@ -29,8 +29,13 @@ public sealed partial class DesktopBackend : IDisposable
     private Runtime? lastRuntime;
     private bool open;
 
-    /// <summary>4× multisampling; set before <see cref="Open"/>.</summary>
-    public bool Antialias { get; set; } = true;
+    /// <summary>Environment variable that turns 4× multisampling on ("1").</summary>
+    public const string AntialiasVariable = "DIGGAME_MSAA";
+
+    /// <summary>4× multisampling; set before <see cref="Open"/>. Off unless <see cref="AntialiasVariable"/>
+    /// is "1": on the software rasteriser it costs about half as much again per frame, and the
+    /// block shader already draws crisp block edges without it.</summary>
+    public bool Antialias { get; set; } = Environment.GetEnvironmentVariable(AntialiasVariable) == "1";
 
     /// <summary>Milliseconds of the last <see cref="Render"/> (scene walk, drawing and the
     /// buffer swap; there is no frame-cap wait inside).</summary>
