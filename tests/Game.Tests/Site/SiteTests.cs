@@ -229,6 +229,39 @@ public class SiteTests
         Assert.False(burst.Alive());
     }
 
+    [Fact]
+    public void TheKeptSummariesMatchAScanOfTheWholeTopLayerAfterEveryBreak()
+    {
+        using var host = Start();
+        var floor = host.Floor;
+        var random = new Random(12);
+        for (int step = 0; step < 400; step++)
+        {
+            if (step % 60 == 59) floor.AddRoute();
+            var keys = floor.ColumnsInJoinOrder;
+            // Dig mostly in a few columns so ties and uneven depths both come up.
+            var key = keys[random.Next(2) == 0 ? random.Next(Math.Min(3, keys.Count)) : random.Next(keys.Count)];
+            var top = floor.GetFragmentFromTop(key);
+            top.SetDamage(top.Health * (random.Next(4) == 0 ? 2.5f : 1f), 1);
+
+            int best = -9_999_999, sum = 0;
+            var shallowest = new Int3(0, 0, 0);
+            foreach (var f in floor.Toplayer.Values)
+            {
+                if (f.MyID.y > best)
+                {
+                    best = f.MyID.y;
+                    shallowest = f.MyID;
+                }
+                sum += f.MyID.y;
+            }
+            Assert.Equal(shallowest, floor.TopFragmentID);
+            Assert.Equal(sum / floor.Toplayer.Count, floor.AverageYValue);
+        }
+        Assert.Equal(floor.ColumnsInJoinOrder, floor.Toplayer.Keys);
+        host.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData(16_777_217UL, 1f, 16_777_216UL)]
     [InlineData(3UL, 1.5f, 4UL)]
