@@ -43,8 +43,9 @@ public class UpgradeCard : Component
         endMoneyAmount.LoadValue();
     }
 
-    // A card without prices is never for sale.
-    public bool CheckMoneyEnough(ulong currentMoney) => moneyValue.Count > 0 && currentMoney >= CurrentPrice;
+    // A sold-out card, or one without prices, is not for sale at any balance: its button is
+    // disabled, but a purchase reached another way must not build past the last route.
+    public bool CheckMoneyEnough(ulong currentMoney) => stateSkiv.Value && moneyValue.Count > 0 && currentMoney >= CurrentPrice;
 
     public bool CheckNotEnoughMoney(ulong totalMoney) => !CheckMoneyEnough(totalMoney);
 

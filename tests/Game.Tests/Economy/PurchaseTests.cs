@@ -185,4 +185,29 @@ public class PurchaseTests
         Assert.Equal(1, g2.Cards.GetAddWorkerButton().cardValue.Value);
         Assert.Equal(1, g2.Cards.GetAddRouteButton().cardValue.Value);
     }
+
+    [Fact]
+    public void The_route_card_shows_max_when_the_site_is_13_by_13()
+    {
+        using var g = new PlayingGame();
+        var card = g.Cards.GetAddRouteButton();
+        Assert.Equal(20, card.moneyValue.Count); // rings 2 to 6, four sides each
+        for (int i = 0; i < 19; i++)
+        {
+            g.SetMoney(card.CurrentPrice);
+            g.Hud.routeButton.Click();
+        }
+        Assert.True(card.stateSkiv.Value);
+        Assert.True(g.Host.Floor.Toplayer.Count < 169);
+        g.SetMoney(card.CurrentPrice);
+        g.Hud.routeButton.Click();
+        Assert.Equal(169, g.Host.Floor.Toplayer.Count);
+        Assert.False(card.stateSkiv.Value);
+        Assert.Equal("MAX", card.moneyText.Text);
+        g.SetMoney(ulong.MaxValue);
+        Assert.False(g.Hud.routeButton.Interactable);
+        g.Hud.AddRouteButton(card); // the handler itself refuses a sold-out card
+        Assert.Equal(169, g.Host.Floor.Toplayer.Count);
+        Assert.Equal(ulong.MaxValue, g.Player.GetMoneyValue());
+    }
 }

@@ -123,6 +123,7 @@ public class UpgradeCardTests
         Assert.Equal("MAX", f.Label.Text);
         Assert.False(f.Button.Interactable);
         Assert.Equal("off", f.Image.Sprite);
+        Assert.False(f.Card.CheckMoneyEnough(ulong.MaxValue));
         Assert.Equal(0UL, f.Extra.Value);
         Assert.Equal(2, f.Level.Value);
     }
