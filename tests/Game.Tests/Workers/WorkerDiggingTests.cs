@@ -82,6 +82,24 @@ public class WorkerDiggingTests
         site.Host.AssertNoErrors();
     }
 
+    [Fact]
+    public void AStrikeDuringAJumpLetsTheJumpFinishOnTheStruckSurface()
+    {
+        var (site, w) = StillSite();
+        using var _ = site;
+        w.damage = 20;
+        WorkerSite.Strike(w);
+        site.Host.Frames(25); // turned, and in the air
+        var inAir = w.Transform.Position;
+        w.damage = 5;
+        WorkerSite.Strike(w);
+        Assert.Equal(inAir, w.Transform.Position);
+        site.Host.Frames(30);
+        Assert.Equal(-2 + 0.5f, w.Transform.Position.Y, 4);
+        Assert.Equal(site.Top(K(0, 0)).GetTopPos(), w.Transform.Position);
+        site.Host.AssertNoErrors();
+    }
+
     public static TheoryData<string, int, (int x, int z), int, (int x, int z, int y)[], (int x, int z)> ChoiceCases => new()
     {
         // name, routes, worker's column, its top after the break, free columns with their tops, where it goes
