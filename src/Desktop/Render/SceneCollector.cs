@@ -53,6 +53,11 @@ public sealed class SceneCollector
     private readonly Dictionary<DigEngine.Material, InstanceBatch> mainBatches = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<DigEngine.Material, InstanceBatch> overlayBatches = new(ReferenceEqualityComparer.Instance);
     private readonly List<WorldLabel> labels = new();
+    // Renderers in the order the last walk met them: an unchanged scene is walked in the same
+    // order, so most look-ups are a comparison with the next one instead of a hash look-up.
+    private List<Tracked> order = new();
+    private List<Tracked> nextOrder = new();
+    private int cursor;
     private int frame;
 
     /// <summary>The block path; switching to instanced empties the grid on the next collect.</summary>
@@ -78,8 +83,11 @@ public sealed class SceneCollector
         ResetBatches(mainBatches);
         ResetBatches(overlayBatches);
         FindChangedMaterials();
+        nextOrder.Clear();
+        cursor = 0;
         var roots = rt.Lifecycle.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], false);
+        (order, nextOrder) = (nextOrder, order);
         Sweep();
         int n = 0;
         foreach (var b in mainBatches.Values) n += b.Count;
@@ -135,13 +143,25 @@ public sealed class SceneCollector
     {
         var mat = r.Material;
         if (!r.Enabled || r.IsDestroyed || mat == null) return;
-        if (!tracked.TryGetValue(r, out var t))
+        Tracked t;
+        if (cursor < order.Count && ReferenceEquals(order[cursor].Renderer, r))
+        {
+            t = order[cursor++];
+        }
+        else if (tracked.TryGetValue(r, out t!))
+        {
+            // Something was added or removed before it: pick the order up again from here.
+            if (t.OrderIndex < order.Count && order[t.OrderIndex] == t) cursor = t.OrderIndex + 1;
+        }
+        else
         {
             t = new Tracked(r);
             tracked.Add(r, t);
             trackedList.Add(t);
         }
         t.Seen = frame;
+        t.OrderIndex = nextOrder.Count;
+        nextOrder.Add(t);
         int version = r.Transform.Version;
         if (version != t.Version || overlay != t.Overlay)
         {
@@ -251,5 +271,6 @@ public sealed class SceneCollector
         public bool InGrid;
         public int Seen;
         public int ChangedAt;
+        public int OrderIndex = -1;
     }
 }
