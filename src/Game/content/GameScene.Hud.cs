@@ -210,6 +210,8 @@ public static partial class GameScene
         var button = o.AddComponent<UIButton>();
         button.TargetGraphic = image;
         button.DisabledTint = new Rgba(0.72f, 0.72f, 0.72f, 1f);
+        // Off until the level's start-up has loaded the card and the HUD has priced it.
+        button.Interactable = false;
 
         var iconBack = Ui(o.Transform, "Icon", new(0.5f, 1), new(0.5f, 1), new(0, -14), new(92, 92));
         var iconImage = iconBack.AddComponent<UIImage>();

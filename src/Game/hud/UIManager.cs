@@ -52,6 +52,8 @@ public class UIManager : Component
     protected override void Update()
     {
         // Debug shortcuts: holding a key repeats the purchase every frame while money lasts.
+        // Before the level's start-up has loaded the cards their prices are not known yet.
+        if (!upgradeCardManager.Initialized) return;
         if (Input.GetKey(Key.A)) AddWorkerButton(upgradeCardManager.GetAddWorkerButton());
         else if (Input.GetKey(Key.D)) MergeWorkerButton(upgradeCardManager.GetMergeWorkerButton());
     }

@@ -210,4 +210,24 @@ public class PurchaseTests
         Assert.Equal(169, g.Host.Floor.Toplayer.Count);
         Assert.Equal(ulong.MaxValue, g.Player.GetMoneyValue());
     }
+
+    [Fact]
+    public void Nothing_can_be_bought_before_the_start_up_has_priced_the_cards()
+    {
+        using var host = new GameHost();
+        host.LoadGame();
+        host.Frame();
+        var hud = PlayerController.instance!.uıManager;
+        host.Vars.playerMoney.Value = 1_000_000;
+        Assert.False(hud.upgradeCardManager.Initialized);
+        Assert.False(hud.addButton.Interactable);
+        Assert.False(hud.routeButton.Interactable);
+        host.Runtime.Input.SetKey(Key.A, true);
+        host.Frames(3);
+        Assert.Equal(0, host.Vars.addWorkerCardLevel.Value);
+        host.RunUntilPlaying();
+        Assert.True(hud.addButton.Interactable); // priced and refreshed by the start-up
+        host.Frames(2);
+        Assert.True(host.Vars.addWorkerCardLevel.Value > 0);
+    }
 }
