@@ -255,6 +255,11 @@ public static partial class GameScene
         card.currentButton = button;
         card.buttonImage = [Sprites.Card, Sprites.CardOff];
         card.currentImage = image;
+        var look = o.AddComponent<CardLook>();
+        look.card = card;
+        look.pill = pillImage;
+        look.coin = pillCoin;
+        look.priceRect = price.GetComponent<UIRect>()!;
         return card;
     }
 
@@ -321,7 +326,7 @@ public static partial class GameScene
         rect.RaycastTarget = false;
         rect.Size = new Vector2(220, 56);
         var text = root.AddComponent<UIText>();
-        text.FontSize = 34;
+        text.FontSize = 30;
         text.Bold = true;
         text.Color = Gold;
         text.Outline = TextShadow;
