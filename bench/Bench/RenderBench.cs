@@ -33,7 +33,7 @@ public sealed record RenderBenchResult(RenderBenchSettings Settings, int Blocks,
         $"{Settings.Mode.ToString().ToLowerInvariant()} blocks, msaa {(Settings.Antialias ? "4x" : "off")}, " +
         $"{Settings.Width}x{Settings.Height}, {Settings.Frames} frames: median {MedianMs:0.00} ms, p95 {P95Ms:0.00} ms, " +
         $"max {MaxMs:0.00} ms (scene walk median {CollectMedianMs:0.00} ms); {Counters.InstancedCubes} instanced cubes, {Counters.MergedFaces} merged faces, " +
-        $"{Counters.DrawCalls} draws";
+        $"{Counters.DrawCalls} draws, {Counters.ChunksRebuilt} chunks re-meshed in the last frame";
 }
 
 /// <summary>
