@@ -30,8 +30,8 @@ public static class ExampleScene
         cam.IsMain = true;
         cam.FieldOfView = 55;
         cam.Background = Rgba.Hex(0x9CCBEB);
-        camObject.Transform.Position = new Vector3(0, 10.5f, -8.5f);
-        camObject.Transform.Rotation = MathUtil.Euler(48, 0, 0);
+        camObject.Transform.Position = new Vector3(0, 12.5f, -6.8f);
+        camObject.Transform.Rotation = MathUtil.Euler(58, 0, 0);
         var light = new SceneObject("Directional Light").AddComponent<DirectionalLight>();
         light.Transform.Rotation = MathUtil.Euler(50, -30, 0);
         light.Color = Rgba.Hex(0xFFF4E0);
@@ -70,10 +70,10 @@ public static class ExampleScene
         for (int i = 0; i < 3; i++) Block("Stripe", stripe, new Vector3(0, 0.04f, -2.4f + i * 1.7f), new Vector3(0.16f, 0.02f, 0.8f));
 
         // An obstacle that moves between two markers, turning as it goes.
-        var pointA = Block("PointA", post, new Vector3(-2.6f, 0.6f, 4.2f), new Vector3(0.25f, 1.2f, 0.25f));
-        var pointB = Block("PointB", post, new Vector3(2.6f, 0.6f, 4.2f), new Vector3(0.25f, 1.2f, 0.25f));
+        var pointA = Block("PointA", post, new Vector3(-2.6f, 0.6f, 3.4f), new Vector3(0.25f, 1.2f, 0.25f));
+        var pointB = Block("PointB", post, new Vector3(2.6f, 0.6f, 3.4f), new Vector3(0.25f, 1.2f, 0.25f));
         pointB.Transform.Rotation = MathUtil.Euler(0, 90, 0);
-        var mover = Block("Obstacle", obstacle, new Vector3(-2.6f, 0.6f, 4.2f), new Vector3(1.1f, 1.1f, 1.1f));
+        var mover = Block("Obstacle", obstacle, new Vector3(-2.6f, 0.6f, 3.4f), new Vector3(1.1f, 1.1f, 1.1f));
         var obstacleMover = new SceneObject("ObstacleMover").AddComponent<ObstacleMover>();
         obstacleMover.MovingObstacle = mover.Transform;
         obstacleMover.PointA = pointA.Transform;
@@ -96,8 +96,8 @@ public static class ExampleScene
         steer._roadWidth = 3f;
 
         // A crate that opens after three taps, revealing the treasure.
-        var crate = Block("Crate", wood, new Vector3(0, 0.7f, 8.2f), new Vector3(1.4f, 1.4f, 1.4f));
-        var treasure = Block("Treasure", gold, new Vector3(0, 0.6f, 8.2f), new Vector3(1.0f, 1.0f, 1.0f));
+        var crate = Block("Crate", wood, new Vector3(0, 0.7f, 6.1f), new Vector3(1.4f, 1.4f, 1.4f));
+        var treasure = Block("Treasure", gold, new Vector3(0, 0.6f, 6.1f), new Vector3(1.0f, 1.0f, 1.0f));
         var crateLabel = new SceneObject("TreasureLabel");
         crateLabel.Transform.SetParent(treasure.Transform, false);
         crateLabel.Transform.LocalPosition = new Vector3(0, 1.2f, 0);

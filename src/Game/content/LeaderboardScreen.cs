@@ -66,7 +66,7 @@ public static class LeaderboardScreen
         var view = Ui(panel.Transform, "List", new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var viewRect = view.GetComponent<UIRect>()!;
         viewRect.Pivot = new Vector2(0.5f, 1);
-        viewRect.Stretch(left: 18, bottom: 112, right: 18, top: 196);
+        viewRect.Stretch(left: 46, bottom: 112, right: 46, top: 196);
         var viewImage = view.AddComponent<UIImage>();
         viewImage.Sprite = Sprites.Rounded;
         viewImage.CornerRadius = 18;
@@ -81,7 +81,7 @@ public static class LeaderboardScreen
         list.Content = content;
 
         var updating = Ui(panel.Transform, "Updating", new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        updating.GetComponent<UIRect>()!.Stretch(left: 18, bottom: 112, right: 18, top: 196);
+        updating.GetComponent<UIRect>()!.Stretch(left: 46, bottom: 112, right: 46, top: 196);
         var cover = updating.AddComponent<UIImage>();
         cover.Sprite = Sprites.Rounded;
         cover.CornerRadius = 18;
@@ -195,8 +195,8 @@ public static class LeaderboardScreen
         var id = Text(placer.Transform, "ID", new(0, 0.5f), new(58, 0), new(96, 50), 30, TextAlign.Left);
         id.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0.5f);
         id.Bold = true;
-        var name = Text(placer.Transform, "Name", new(0, 0.5f), new(250, 0), new(250, 50), 28, TextAlign.Left);
-        var score = Text(placer.Transform, "Score", new(1, 0.5f), new(-78, 0), new(130, 50), 30, TextAlign.Right);
+        var name = Text(placer.Transform, "Name", new(0, 0.5f), new(204, 0), new(180, 50), 26, TextAlign.Left);
+        var score = Text(placer.Transform, "Score", new(1, 0.5f), new(-72, 0), new(120, 50), 28, TextAlign.Right);
         score.Bold = true;
         foreach (var t in new[] { id, name, score })
         {
