@@ -17,7 +17,8 @@ public sealed record RenderBenchSettings
     /// <summary>Workers on a side; they stand spread evenly over the site.</summary>
     public int WorkersSide { get; init; } = 13;
     public BlockDrawMode Mode { get; init; } = BlockDrawMode.Merged;
-    public bool Antialias { get; init; } = true;
+    /// <summary>4× multisampling, off by default as in the game window.</summary>
+    public bool Antialias { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     /// <summary>When set, the last frame is saved there as PNG.</summary>
