@@ -4,32 +4,38 @@
 /// add-route card is sold out. The route list has one price per side of rings 2 to 6, so
 /// the card shows "MAX" when the site is 13 × 13 columns.
 /// </summary>
+/// <remarks>
+/// Balanced against the depth bands' payouts and the workers' damage and multipliers, for a
+/// player who taps steadily and buys the cheapest card: the first worker comes after about
+/// ten seconds, the first merge within half a minute, the first route within a minute or
+/// two, the last route after about an hour and a quarter; workers and merges stay on sale.
+/// </remarks>
 public static class Prices
 {
     public static readonly ulong[] AddWorker =
     [
-        25, 60, 110, 180, 270, 390, 540, 740, 1_000, 1_350,
-        1_800, 2_400, 3_200, 4_200, 5_500, 7_200, 9_400, 12_000, 15_500, 20_000,
+        30, 70, 130, 220, 350, 520, 750, 1_050, 1_450, 2_000,
+        2_700, 3_600, 4_800, 6_400, 8_500, 11_000, 14_500, 19_000, 25_000, 32_000,
     ];
 
-    public const ulong AddWorkerStep = 4_000;
+    public const ulong AddWorkerStep = 5_000;
 
     public static readonly ulong[] MergeWorker =
     [
-        150, 300, 550, 900, 1_400, 2_100, 3_000, 4_300, 6_000, 8_200,
-        11_000, 15_000, 20_000, 27_000, 36_000, 48_000, 64_000, 85_000, 110_000, 145_000,
+        150, 320, 600, 1_000, 1_600, 2_500, 3_800, 5_600, 8_000, 11_500,
+        16_000, 22_000, 30_000, 41_000, 56_000, 76_000, 100_000, 135_000, 180_000, 240_000,
     ];
 
-    public const ulong MergeWorkerStep = 30_000;
+    public const ulong MergeWorkerStep = 40_000;
 
     /// <summary>Rings 2 to 6, four sides each.</summary>
     public static readonly ulong[] AddRoute =
     [
-        400, 600, 850, 1_200,
-        1_800, 2_500, 3_400, 4_600,
-        6_200, 8_200, 11_000, 14_500,
-        19_000, 25_000, 33_000, 43_000,
-        56_000, 72_000, 92_000, 120_000,
+        400, 600, 900, 1_350,
+        2_000, 3_000, 4_500, 6_800,
+        10_000, 15_000, 23_000, 34_000,
+        51_000, 77_000, 115_000, 173_000,
+        260_000, 390_000, 580_000, 870_000,
     ];
 
     /// <summary>The route card sells its last price once; no step follows.</summary>

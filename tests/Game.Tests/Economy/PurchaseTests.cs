@@ -230,4 +230,29 @@ public class PurchaseTests
         host.Frames(2);
         Assert.True(host.Vars.addWorkerCardLevel.Value > 0);
     }
+
+    [Fact]
+    public void Pointer_clicks_on_the_cards_and_the_switch_work()
+    {
+        using var g = new PlayingGame();
+        g.SetMoney(100_000);
+        Click(g, g.Hud.addButton);
+        Click(g, g.Hud.routeButton);
+        Assert.Equal(1, g.Cards.GetAddWorkerButton().cardValue.Value);
+        Assert.Equal(1, g.Cards.GetAddRouteButton().cardValue.Value);
+        Click(g, g.Hud.vibrationOnButton);
+        Assert.False(g.Host.Vars.canPlayVibration.Value);
+        Click(g, g.Hud.vibrationOffButton);
+        Assert.True(g.Host.Vars.canPlayVibration.Value);
+        Assert.False(g.Player.GetSpeedTime()); // none of these presses was a tap on the site
+    }
+
+    private static void Click(PlayingGame g, UIButton button)
+    {
+        var at = button.GetComponent<UIRect>()!.ScreenRect.Center;
+        g.Runtime.Input.SetPointer(at, true);
+        g.Host.Frame();
+        g.Runtime.Input.SetPointer(at, false);
+        g.Host.Frame();
+    }
 }
