@@ -13,12 +13,15 @@ public class FloatingTextSpawner : Component
 
     protected override void Awake() => instance = this;
 
+    // Copies are made under the spawner, at the given world (screen) position, so that a
+    // spawner on the HUD canvas draws them there.
+
     /// <summary>A text that jumps into <paramref name="target"/> and then calls <paramref name="endAction"/>.</summary>
     public static void SpawnJumpingText(Vector3 spawnPos, Transform target, string text, Rgba c, float jumpPower,
         Action? endAction = null)
     {
         if (!instance.Alive()) return;
-        var copy = instance!.floatingTextTemplate.Instantiate(spawnPos, Quaternion.Identity);
+        var copy = instance!.floatingTextTemplate.Instantiate(spawnPos, Quaternion.Identity, instance.Transform);
         copy.Build(text, c);
         copy.Transform.SetParent(target, true);
         copy.Transform.TweenLocalJump(Vector3.Zero, jumpPower, 1, 0.5f).SetSnapping(false).OnComplete(() =>
@@ -37,7 +40,7 @@ public class FloatingTextSpawner : Component
         float duration, Action? endAction)
     {
         if (!instance.Alive()) return;
-        var copy = instance!.floatingTextTemplate.Instantiate(spawnPos, Quaternion.Identity);
+        var copy = instance!.floatingTextTemplate.Instantiate(spawnPos, Quaternion.Identity, instance.Transform);
         copy.Build(text, c, targetColor, duration);
         copy.Transform.TweenPosition(target, duration).SetSnapping(false).OnComplete(() =>
         {
