@@ -29,6 +29,9 @@ public static class LeaderboardTable
     /// <summary>The last places always score 0, so every total of 0 or more finds a place.</summary>
     public const int ZeroPlaces = 24;
 
+    /// <summary>The most places a table is built with, whatever the saved count says.</summary>
+    public const int MaxPlaces = 100_000;
+
     /// <summary>Rows shown above the new place, when there are that many places above it.</summary>
     public const int RowsAbove = 4;
 
@@ -47,11 +50,12 @@ public static class LeaderboardTable
     /// <summary>
     /// The competitors' scores by place: the curve at place / places times the scale,
     /// truncated, with the last <see cref="ZeroPlaces"/> places at 0. Fewer places than
-    /// that are raised to it rather than failing.
+    /// that are raised to it rather than failing, and more than <see cref="MaxPlaces"/> (a
+    /// saved count the game never writes) are lowered to that.
     /// </summary>
     public static int[] BuildScores(AnimationCurve curve, int places, int maxScore)
     {
-        int n = Math.Max(places, ZeroPlaces);
+        int n = Math.Clamp(places, ZeroPlaces, MaxPlaces);
         var scores = new int[n];
         for (int j = 0; j < n; j++)
         {

@@ -34,6 +34,10 @@ public class FloorManager : Component
     public int depthOfest;
     public int changingValue;
 
+    /// <summary>The most rings a saved site is rebuilt with: the first ring and one per four
+    /// route prices (13 × 13 columns), the largest site the route card can buy.</summary>
+    public static int MaxRestoredSize => 1 + Prices.AddRoute.Length / 4;
+
     /// <summary>Seconds the rise-into-place of a new column's top takes.</summary>
     public const float RiseDuration = 0.15f;
     /// <summary>How far below its place a new column's top starts its rise.</summary>
@@ -64,14 +68,19 @@ public class FloorManager : Component
         topFragmentID = centre;
 
         var r = MainSaveLoad.instance.floorData;
-        if (r.size < 2)
+        // A record the game never writes (more rings than the route card sells, a side past
+        // the fourth, e.g. after a flipped bit) is restored as the largest site it could be
+        // rather than built without end.
+        int size = Math.Min(r.size, MaxRestoredSize);
+        int sides = Math.Clamp(r.lastPlacementSize, 0, 3);
+        if (size < 2)
         {
             for (int i = 0; i < 4; i++) AddRoute();
         }
         else
         {
-            while (mySize < r.size) AddRoute();
-            for (int i = 0; i < r.lastPlacementSize; i++) AddRoute();
+            while (mySize < size) AddRoute();
+            for (int i = 0; i < sides; i++) AddRoute();
         }
         changingValue = backGroundController.GetBeginIndex();
     }
