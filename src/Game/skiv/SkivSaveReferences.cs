@@ -10,39 +10,81 @@ public class SkivBaseSaveReference
     public string? ID;
 }
 
-public class SkivINTSaveReference : SkivBaseSaveReference
+public class SkivINTSaveReference : SkivBaseSaveReference, ISkivValueRecord<int>
 {
     public int Value;
+
+    int ISkivValueRecord<int>.StoredValue
+    {
+        get => Value;
+        set => Value = value;
+    }
 }
 
-public class SkivBOOLSaveReference : SkivBaseSaveReference
+public class SkivBOOLSaveReference : SkivBaseSaveReference, ISkivValueRecord<bool>
 {
     public bool Value;
+
+    bool ISkivValueRecord<bool>.StoredValue
+    {
+        get => Value;
+        set => Value = value;
+    }
 }
 
-public class SkivDOUBLESaveReference : SkivBaseSaveReference
+public class SkivDOUBLESaveReference : SkivBaseSaveReference, ISkivValueRecord<double>
 {
     public double Value;
+
+    double ISkivValueRecord<double>.StoredValue
+    {
+        get => Value;
+        set => Value = value;
+    }
 }
 
-public class SkivFLOATSaveReference : SkivBaseSaveReference
+public class SkivFLOATSaveReference : SkivBaseSaveReference, ISkivValueRecord<float>
 {
     public float Value;
+
+    float ISkivValueRecord<float>.StoredValue
+    {
+        get => Value;
+        set => Value = value;
+    }
 }
 
-public class SkivLONGSaveReference : SkivBaseSaveReference
+public class SkivLONGSaveReference : SkivBaseSaveReference, ISkivValueRecord<long>
 {
     public long Value;
+
+    long ISkivValueRecord<long>.StoredValue
+    {
+        get => Value;
+        set => Value = value;
+    }
 }
 
-public class SkivULONGSaveReference : SkivBaseSaveReference
+public class SkivULONGSaveReference : SkivBaseSaveReference, ISkivValueRecord<ulong>
 {
     public ulong Value;
+
+    ulong ISkivValueRecord<ulong>.StoredValue
+    {
+        get => Value;
+        set => Value = value;
+    }
 }
 
-public class SkivSTRINGSaveReference : SkivBaseSaveReference
+public class SkivSTRINGSaveReference : SkivBaseSaveReference, ISkivValueRecord<string?>
 {
     public string? Value;
+
+    string? ISkivValueRecord<string?>.StoredValue
+    {
+        get => Value;
+        set => Value = value;
+    }
 }
 
 public class SkivTransformSaveReference : SkivBaseSaveReference
