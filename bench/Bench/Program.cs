@@ -1,10 +1,76 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Bench;
 
-/// <summary>Runs the logic benchmarks (BenchmarkDotNet); pass a filter such as
-/// <c>--filter *Save*</c>, or <c>--job short</c> for a quick look.</summary>
+/// <summary>
+/// The benchmarks. With no mode the logic benchmarks run (BenchmarkDotNet; pass a filter
+/// such as <c>--filter *Save*</c>, or <c>--job short</c> for a quick look). Modes:
+/// <list type="bullet">
+/// <item><c>site full|stress|small DIR</c> writes a data directory that starts on that site;</item>
+/// <item><c>play full|stress [--seconds S] [--buy]</c> plays it headless and times the logic;</item>
+/// <item><c>frames full|stress [--seconds S] [--buy] [--screenshot FILE]</c> plays it in a
+/// window, uncapped, and times whole frames (run under Xvfb without a display).</item>
+/// </list>
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public const string Usage = """
+        usage: Bench                                    BenchmarkDotNet (pass its flags, e.g. --filter '*Break*')
+               Bench site full|stress|small DIR         write a data directory that starts on that site
+               Bench play full|stress [--seconds S] [--buy]
+               Bench frames full|stress [--seconds S] [--buy] [--screenshot FILE]
+        """;
+
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "";
+        try
+        {
+            switch (mode)
+            {
+                case "site":
+                    if (args.Length != 3) throw new ArgumentException("site needs a kind and a folder");
+                    SiteSetup.Write(args[2], SiteSetup.Parse(args[1]));
+                    Console.WriteLine($"{args[2]}: {args[1]} site written");
+                    return 0;
+                case "play":
+                case "frames":
+                    var result = PlaySession.Run(ParsePlay(args), windowed: mode == "frames");
+                    Console.WriteLine(result);
+                    return 0;
+                case "--help":
+                case "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
+            }
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Bench: {e.Message}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    private static PlaySettings ParsePlay(string[] args)
+    {
+        if (args.Length < 2) throw new ArgumentException($"{args[0]} needs a site (full or stress)");
+        var s = new PlaySettings { Site = SiteSetup.Parse(args[1]) };
+        for (int i = 2; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            s = args[i] switch
+            {
+                "--seconds" => s with { Seconds = double.Parse(Next(), CultureInfo.InvariantCulture) },
+                "--buy" => s with { Buy = true },
+                "--screenshot" => s with { ScreenshotPath = Next() },
+                "--seed" => s with { Seed = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                _ => throw new ArgumentException($"unknown flag {args[i]}"),
+            };
+        }
+        return s;
+    }
 }

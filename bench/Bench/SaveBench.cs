@@ -7,11 +7,13 @@ namespace Bench;
 /// <summary>Saving and loading on the main thread: the wallet (saved on every change) and
 /// the main record of a large site (saved every five seconds).</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class SaveBench
 {
     private string dataDirectory = "";
     private Runtime runtime = null!;
     private SkivULONG money = null!;
+    private SkivINT depth = null!;
     private MainSaveLoad bigSite = null!;
 
     [GlobalSetup]
@@ -21,6 +23,7 @@ public class SaveBench
         Directory.CreateDirectory(dataDirectory);
         runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDirectory, Seed = 1 });
         money = new SkivULONG("playerMoney", 0) { Value = 1_234_567_890_123UL };
+        depth = new SkivINT("deep", 0) { Value = -420 };
         bigSite = new MainSaveLoad();
         bigSite.floorData.size = 7;
         bigSite.floorData.depth = -420;
@@ -38,6 +41,18 @@ public class SaveBench
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>What one broken fragment saves: the wallet after the payout and the depth meter's value.</summary>
+    [Benchmark(Description = "saves after a broken fragment (money + depth)")]
+    public ulong SavesAfterBreak()
+    {
+        Runtime.Current = runtime;
+        money.Value += 65;
+        money.SaveValue();
+        depth.Value = depth.Value;
+        depth.SaveValue();
+        return money.Value;
     }
 
     [Benchmark(Description = "SkivULONG SaveValue + LoadValue")]

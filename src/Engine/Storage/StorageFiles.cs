@@ -17,11 +17,24 @@ public sealed record StoredRecord<T>(StoredRecordSource Source, T? Value, IReadO
 
 // Saves are written as if the file were opened without truncation and overwritten from
 // byte 0 (a shorter record leaves the old tail behind its end marker), but the bytes go
-// to a temporary file in the same folder that is flushed to disk and then takes the old
-// file's place in one rename, the old file staying behind as the backup. A half-written
-// save can therefore never replace a good one.
+// to a temporary file in the same folder that then takes the old file's place in one
+// rename, the old file staying behind as the backup. A half-written save can therefore
+// never replace a good one, even if the game is killed mid-write: the rename only happens
+// once every byte has reached the system's file cache, and that outlives our process.
+//
+// Only a crash of the whole machine can lose what is still in the cache. A flushed write
+// (the main record, the core record) forces its bytes to the disk before the rename, and
+// with them every cached write made since the last flush, then makes the renames durable
+// by flushing the folders. A cached write (a saved variable: the wallet and the depth are
+// saved after every broken fragment, dozens of times a second) skips that wait, so a
+// power cut loses at most what was saved since the last flushed write (the periodic main
+// save), and the loader falls back to the backup or to defaults for any file it damaged.
 public sealed partial class Storage
 {
+    // Cached writes not yet forced to the disk, and the folders whose renames are not.
+    private readonly HashSet<string> unflushedFiles = new();
+    private readonly HashSet<string> unflushedFolders = new();
+
     /// <summary>The most of a file a record may occupy; loads read no further.</summary>
     public const int MaxRecordBytes = 1 << 20;
 
@@ -38,9 +51,19 @@ public sealed partial class Storage
     /// Saves <paramref name="record"/> at <paramref name="path"/>: the file ends up holding the
     /// record followed by whatever the old file held past the record's length. Creates the
     /// folder when it is missing. Returns false (and leaves the old file and backup as they
-    /// were) when the disk refuses; <paramref name="error"/> then says why.
+    /// were) when the disk refuses; <paramref name="error"/> then says why. The write is
+    /// flushed to the disk, with every cached write before it.
     /// </summary>
-    public bool TryWriteRecord(string path, ReadOnlySpan<byte> record, out string? error)
+    public bool TryWriteRecord(string path, ReadOnlySpan<byte> record, out string? error) =>
+        TryWriteRecord(path, record, flushToDisk: true, out error);
+
+    /// <summary>
+    /// As <see cref="TryWriteRecord(string, ReadOnlySpan{byte}, out string?)"/>; with
+    /// <paramref name="flushToDisk"/> false the bytes are left in the system's file cache
+    /// (safe against the game being killed, not against a power cut) until the next flushed
+    /// write or <see cref="FlushCachedWrites"/>.
+    /// </summary>
+    public bool TryWriteRecord(string path, ReadOnlySpan<byte> record, bool flushToDisk, out string? error)
     {
         string temp = path + TemporarySuffix;
         if (record.Length > MaxRecordBytes)
@@ -51,17 +74,31 @@ public sealed partial class Storage
         }
         try
         {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (flushToDisk) FlushCachedWrites();
             bool hadFile = File.Exists(path);
-            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (hadFile) ReuseBackupAsTemporary(path, temp);
+            using (var output = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
             {
                 output.Write(record);
                 if (hadFile) CopyTail(path, record.Length, output);
-                output.Flush(flushToDisk: true);
+                output.SetLength(output.Position);
+                output.Flush(flushToDisk);
             }
             if (hadFile && File.Exists(path)) File.Replace(temp, path, BackupPathOf(path), ignoreMetadataErrors: true);
             else File.Move(temp, path, overwrite: true);
+            if (flushToDisk)
+            {
+                unflushedFiles.Remove(full);
+                if (!string.IsNullOrEmpty(folder)) FlushFolder(folder);
+            }
+            else
+            {
+                unflushedFiles.Add(full);
+                if (!string.IsNullOrEmpty(folder)) unflushedFolders.Add(folder);
+            }
             error = null;
             return true;
         }
@@ -71,6 +108,35 @@ public sealed partial class Storage
             error = e.Message;
             return false;
         }
+    }
+
+    /// <summary>Forces every cached write since the last flush to the disk, with the renames
+    /// that put it in place. Files that have gone since are skipped; a refusing disk is
+    /// ignored (the next flushed write tries again).</summary>
+    public void FlushCachedWrites()
+    {
+        if (unflushedFiles.Count == 0 && unflushedFolders.Count == 0) return;
+        foreach (string file in unflushedFiles)
+        {
+            try
+            {
+                using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                RandomAccess.FlushToDisk(handle);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Gone or unreadable: nothing of it left to keep.
+            }
+        }
+        unflushedFiles.Clear();
+        foreach (string folder in unflushedFolders) FolderSync.Flush(folder);
+        unflushedFolders.Clear();
+    }
+
+    private void FlushFolder(string folder)
+    {
+        FolderSync.Flush(folder);
+        unflushedFolders.Remove(folder);
     }
 
     /// <summary>
@@ -185,6 +251,25 @@ public sealed partial class Storage
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The backup stays where it is and is read again next time.
+        }
+    }
+
+    // The backup is about to be replaced by the current file, so its disk space is taken
+    // over for the new bytes: deleting a file and creating another on every save costs far
+    // more than rewriting one in place (freeing blocks makes the disk discard them). The file
+    // and its backup swap roles at the replacement, exactly as with a fresh temporary file.
+    // Without a current file the backup is kept, since it is the only good copy.
+    private static void ReuseBackupAsTemporary(string path, string temp)
+    {
+        string backup = BackupPathOf(path);
+        if (File.Exists(temp) || Directory.Exists(temp) || !File.Exists(backup)) return;
+        try
+        {
+            File.Move(backup, temp, overwrite: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A fresh temporary file will do.
         }
     }
 

@@ -100,11 +100,13 @@ public static class SkivSaveFile
         return (kind.Decode(result.Values!), kind, null);
     }
 
-    /// <summary>Writes the record to <paramref name="path"/>; false (nothing thrown) when the disk refuses.</summary>
+    /// <summary>Writes the record to <paramref name="path"/>; false (nothing thrown) when the disk refuses.
+    /// The write is left in the system's file cache (the wallet and the depth are saved after
+    /// every broken fragment); the next main or core save forces it to the disk.</summary>
     internal static bool Save(SkivRecordKind kind, SkivBaseSaveReference record, string path)
     {
         byte[] bytes = kind.Encode(record);
-        return SkivBase.CurrentStorage.TryWriteRecord(path, bytes, out _);
+        return SkivBase.CurrentStorage.TryWriteRecord(path, bytes, flushToDisk: false, out _);
     }
 
     /// <summary>The record stored at <paramref name="path"/>, or null when there is none

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using DigDesktop;
+using DigEngine;
+using Tavrin.Core;
+
+namespace Bench;
+
+/// <summary>How a timed play run is set up.</summary>
+public sealed record PlaySettings
+{
+    public SiteKind Site { get; init; } = SiteKind.Full;
+    /// <summary>Game seconds measured once the workers exist.</summary>
+    public double Seconds { get; init; } = 30;
+    /// <summary>True: the game's autoplayer taps and buys cards (merges reshuffle the
+    /// workers). False: taps only, so the site keeps all its workers.</summary>
+    public bool Buy { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public int Seed { get; init; } = 1;
+    public string? DataDirectory { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? StatsPath { get; init; }
+}
+
+/// <summary>The figures of one play run: frame and logic times of the frames after the
+/// workers exist, and how much was dug.</summary>
+public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames, double GameSeconds, double WallSeconds,
+    int Columns, int Workers, long FragmentsBroken, Percentiles FrameMs, Percentiles LogicMs, int Errors)
+{
+    public override string ToString()
+    {
+        int side = SiteSetup.ColumnsPerSide(Settings.Site);
+        return $"{(Windowed ? "window" : "headless")} {side}x{side} site ({Columns} columns, {Workers} workers, " +
+            $"{(Settings.Buy ? "tapping and buying" : "tapping")}), {Frames} frames over {GameSeconds:0.#} game s in {WallSeconds:0.00} wall s " +
+            $"({GameSeconds / WallSeconds:0.#}x real time); {FragmentsBroken} fragments broken ({FragmentsBroken / GameSeconds:0} per game s); " +
+            $"errors {Errors}\n  frameMs {FrameMs}\n  logicMs {LogicMs}";
+    }
+}
+
+public readonly record struct Percentiles(double P50, double P95, double P99, double Max)
+{
+    public static Percentiles Of(List<double> samples)
+    {
+        var s = new List<double>(samples);
+        s.Sort();
+        return new Percentiles(RunStats.Percentile(s, 50), RunStats.Percentile(s, 95), RunStats.Percentile(s, 99),
+            s.Count == 0 ? 0 : s[^1]);
+    }
+
+    public override string ToString() => $"p50 {P50:0.000}  p95 {P95:0.000}  p99 {P99:0.000}  max {MaxOr():0.000}";
+
+    private double MaxOr() => Max;
+}
+
+/// <summary>
+/// Plays the game scene on a prepared site through the real frame loop, headless or in a
+/// window (uncapped), and times every frame once the workers exist. The site's data
+/// directory is written fresh for each run.
+/// </summary>
+public static class PlaySession
+{
+    public static PlayResult Run(PlaySettings s, bool windowed)
+    {
+        string dir = s.DataDirectory ?? Path.Combine(Path.GetTempPath(), $"dig-play-{s.Site.ToString().ToLowerInvariant()}-{Environment.ProcessId}");
+        SiteSetup.Write(dir, s.Site);
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Seed = s.Seed,
+            DataDirectory = dir,
+            ScreenWidth = s.Width,
+            ScreenHeight = s.Height,
+            Haptics = windowed ? new DesktopHaptics() : new HapticsRecorder(),
+        });
+        Runtime.Current = rt;
+        GameScenes.RegisterAll(rt);
+        if (s.Buy) GameAutoplay.Attach(rt);
+        else Tapper.Attach(rt);
+        var wall = Stopwatch.StartNew();
+        rt.Scenes.LoadSceneNow(rt.Scenes.IndexOf("game"));
+        DesktopBackend? backend = null;
+        if (windowed)
+        {
+            backend = new DesktopBackend();
+            backend.Open(s.Width, s.Height, false, "frame run");
+        }
+        try
+        {
+            var frameMs = new List<double>();
+            var logicMs = new List<double>();
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            double startWall = 0;
+            long startSum = 0;
+            int startFrame = 0;
+            bool playing = false;
+            FloorManager? floor = null;
+            while (true)
+            {
+                if (!playing && rt.PlayStartedAt != null)
+                {
+                    playing = true;
+                    floor = (LevelManager.instance as DiggerLevelManager)?.floorManager;
+                    startSum = TopSum(floor);
+                    startWall = wall.Elapsed.TotalSeconds;
+                    startFrame = rt.Clock.FrameCount;
+                }
+                if (playing && rt.Clock.Time - rt.PlayStartedAt!.Value >= s.Seconds - 1e-6) break;
+                if (!playing && wall.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("the dig level never created its workers");
+                float dt;
+                if (windowed)
+                {
+                    double now = clock.Elapsed.TotalSeconds;
+                    dt = (float)(now - last);
+                    last = now;
+                }
+                else dt = 1f / 60f;
+                long t0 = Stopwatch.GetTimestamp();
+                backend?.PollInput(rt);
+                rt.Step(dt);
+                backend?.Render(rt);
+                rt.EndFrame();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (!playing) continue;
+                frameMs.Add(ms);
+                logicMs.Add(rt.LastLogicMs);
+            }
+            double wallSeconds = wall.Elapsed.TotalSeconds - startWall;
+            if (s.ScreenshotPath != null) backend?.Screenshot(s.ScreenshotPath);
+            var level = LevelManager.instance as DiggerLevelManager;
+            int workers = level?.workerController?.allWorkers.Count ?? 0;
+            var result = new PlayResult(s, windowed, rt.Clock.FrameCount - startFrame, rt.Clock.Time - rt.PlayStartedAt!.Value,
+                wallSeconds, floor?.Toplayer.Count ?? 0, workers, startSum - TopSum(floor),
+                Percentiles.Of(frameMs), Percentiles.Of(logicMs), rt.Errors);
+            rt.RaiseQuitting();
+            return result;
+        }
+        finally
+        {
+            backend?.Dispose();
+            Runtime.Current = null;
+        }
+    }
+
+    /// <summary>The sum of the tops' depth indices: it falls by one per broken fragment
+    /// (the site's columns are fixed once the route card is sold out).</summary>
+    private static long TopSum(FloorManager? floor)
+    {
+        if (floor == null) return 0;
+        long sum = 0;
+        foreach (var f in floor.Toplayer.Values) sum += f.MyID.y;
+        return sum;
+    }
+
+    /// <summary>Taps about five times a second, as the autoplayer does, without buying.</summary>
+    private sealed class Tapper : Component
+    {
+        private float timer;
+
+        public static void Attach(Runtime runtime)
+        {
+            var host = new SceneObject("Tapper");
+            host.DontDestroyOnLoad();
+            host.AddComponent<Tapper>();
+        }
+
+        protected override void Update()
+        {
+            timer += Time.DeltaTime;
+            if (timer < 0.2f) return;
+            timer -= 0.2f;
+            var player = PlayerController.instance;
+            if (!player.Alive() || !player!.IsActiveAndEnabled) return;
+            if (player.diggerLevelManager.Alive() && !player.diggerLevelManager.SiteReady) return;
+            player.SpeedWorker();
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using DigEngine;
+using Tavrin.Skiv;
+
+namespace Bench;
+
+/// <summary>The sites the benchmarks play on.</summary>
+public enum SiteKind
+{
+    /// <summary>13 × 13 columns (six rings, every side built), every column staffed.</summary>
+    Full,
+    /// <summary>41 × 41 columns (twenty rings) with 169 workers.</summary>
+    Stress,
+    /// <summary>The 3 × 3 site of a new game, one worker.</summary>
+    Small,
+}
+
+/// <summary>
+/// Writes a data directory that starts the game on a grown site: a main save record with
+/// the site's size and last side built and the workers' levels (mixed, every level in
+/// turn), the cards of a grown game, and a wallet deep enough that money never runs out.
+/// </summary>
+public static class SiteSetup
+{
+    public const int Workers = 169;
+
+    /// <summary>(size, lastPlacementSize) of a site: size n with side 3 built is (2n + 1) columns a side.</summary>
+    public static (int size, int side, int workers) Of(SiteKind kind) => kind switch
+    {
+        SiteKind.Full => (6, 3, Workers),
+        SiteKind.Stress => (20, 3, Workers),
+        SiteKind.Small => (1, 3, 1),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    public static int ColumnsPerSide(SiteKind kind) => 2 * Of(kind).size + 1;
+
+    /// <summary>Parses "full", "stress" or "small".</summary>
+    public static SiteKind Parse(string name) => name.ToLowerInvariant() switch
+    {
+        "full" => SiteKind.Full,
+        "stress" => SiteKind.Stress,
+        "small" => SiteKind.Small,
+        _ => throw new ArgumentException($"unknown site '{name}' (full, stress or small)"),
+    };
+
+    /// <summary>Empties <paramref name="dataDirectory"/> and writes the saves of the site there.</summary>
+    public static void Write(string dataDirectory, SiteKind kind, ulong money = 1_000_000_000_000UL, int depth = 0)
+    {
+        if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
+        Directory.CreateDirectory(dataDirectory);
+        var previous = Runtime.Current;
+        var rt = new Runtime(new RuntimeOptions { DataDirectory = dataDirectory, Seed = 1 });
+        Runtime.Current = rt;
+        try
+        {
+            var (size, side, workers) = Of(kind);
+            var record = new MainSaveLoad();
+            record.floorData.size = size;
+            record.floorData.lastPlacementSize = side;
+            record.floorData.depth = depth;
+            for (int i = 0; i < workers; i++) record.workerData.workerID.Add(i % WorkerTemplates.Levels.Length);
+            MainSaveLoad.instance = record;
+            MainSaveLoad.Save();
+            new SkivULONG("playerMoney", 0) { Value = money }.SaveValue();
+            if (kind != SiteKind.Small)
+            {
+                // The cards as a player who grew the site would have them: every route bought
+                // (the route card sold out), the worker list used up, merges under way.
+                new SkivINT("addRouteCardLevel", 0) { Value = Prices.AddRoute.Length - 1 }.SaveValue();
+                new SkivBOOL("addRouteCardState", true) { Value = false }.SaveValue();
+                new SkivINT("addWorkerCardLevel", 0) { Value = Prices.AddWorker.Length - 1 }.SaveValue();
+                new SkivINT("mergeWorkerCardLevel", 0) { Value = 8 }.SaveValue();
+            }
+        }
+        finally
+        {
+            Runtime.Current = previous;
+        }
+    }
+}

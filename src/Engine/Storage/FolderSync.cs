@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+
+namespace DigEngine;
+
+/// <summary>
+/// Makes the renames inside a folder durable: on Linux and macOS a rename reaches the disk
+/// only when the folder itself is flushed, which .NET offers no call for. Elsewhere (and
+/// whenever the system refuses) this does nothing; the renamed file's own bytes were
+/// flushed before the rename, so the worst a power cut can then do is bring back the
+/// previous good file.
+/// </summary>
+internal static class FolderSync
+{
+    private const int ReadOnly = 0;
+
+    public static void Flush(string folder)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        try
+        {
+            int fd = Open(folder, ReadOnly);
+            if (fd < 0) return;
+            _ = FSync(fd);
+            _ = Close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No C library under that name: leave the renames to the system.
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "open", CharSet = CharSet.Ansi, BestFitMapping = false, SetLastError = true)]
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int FSync(int fd);
+
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int Close(int fd);
+}
