@@ -50,9 +50,10 @@ public sealed partial class Storage
     /// <summary>
     /// Saves <paramref name="record"/> at <paramref name="path"/>: the file ends up holding the
     /// record followed by whatever the old file held past the record's length. Creates the
-    /// folder when it is missing. Returns false (and leaves the old file and backup as they
-    /// were) when the disk refuses; <paramref name="error"/> then says why. The write is
-    /// flushed to the disk, with every cached write before it.
+    /// folder when it is missing. Returns false (and leaves the old file as it was, and the
+    /// backup unless the disk failed half-way through the write) when the disk refuses;
+    /// <paramref name="error"/> then says why. The write is flushed to the disk, with every
+    /// cached write before it.
     /// </summary>
     public bool TryWriteRecord(string path, ReadOnlySpan<byte> record, out string? error) =>
         TryWriteRecord(path, record, flushToDisk: true, out error);
@@ -72,6 +73,7 @@ public sealed partial class Storage
             error = $"the record is {record.Length} bytes, more than the {MaxRecordBytes} a save file may hold";
             return false;
         }
+        bool reusedBackup = false;
         try
         {
             string full = Path.GetFullPath(path);
@@ -79,7 +81,7 @@ public sealed partial class Storage
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             if (flushToDisk) FlushCachedWrites();
             bool hadFile = File.Exists(path);
-            if (hadFile) ReuseBackupAsTemporary(path, temp);
+            reusedBackup = hadFile && ReuseBackupAsTemporary(path, temp);
             using (var output = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
             {
                 output.Write(record);
@@ -104,7 +106,9 @@ public sealed partial class Storage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            TryDelete(temp);
+            // The old file is untouched; the backup goes back where it was (a write that
+            // failed half-way leaves it damaged, and a load then sets it aside).
+            if (!reusedBackup || !TryMove(temp, BackupPathOf(path))) TryDelete(temp);
             error = e.Message;
             return false;
         }
@@ -259,17 +263,24 @@ public sealed partial class Storage
     // more than rewriting one in place (freeing blocks makes the disk discard them). The file
     // and its backup swap roles at the replacement, exactly as with a fresh temporary file.
     // Without a current file the backup is kept, since it is the only good copy.
-    private static void ReuseBackupAsTemporary(string path, string temp)
+    private static bool ReuseBackupAsTemporary(string path, string temp)
     {
         string backup = BackupPathOf(path);
-        if (File.Exists(temp) || Directory.Exists(temp) || !File.Exists(backup)) return;
+        if (File.Exists(temp) || Directory.Exists(temp) || !File.Exists(backup)) return false;
+        // A fresh temporary file will do when the move fails.
+        return TryMove(backup, temp);
+    }
+
+    private static bool TryMove(string from, string to)
+    {
         try
         {
-            File.Move(backup, temp, overwrite: false);
+            File.Move(from, to, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A fresh temporary file will do.
+            return false;
         }
     }
 

@@ -1,0 +1,66 @@
+using DigEngine;
+
+namespace Game.Tests.Saving;
+
+/// <summary>Writes left in the file cache (the saved variables) and flushed writes (the main
+/// and core records) leave the same files: the record over the old tail, the previous file as
+/// the backup, no temporary file; a save takes over the backup's space only when the file
+/// it replaces is there to become the new backup.</summary>
+public class CachedWriteTests
+{
+    public static TheoryData<bool[]> Sequences => new()
+    {
+        new[] { false, false, false, false },
+        new[] { true, false, true, false },
+        new[] { false, true, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void Cached_and_flushed_writes_keep_the_record_the_old_tail_and_the_backup(bool[] flushed)
+    {
+        using var game = new SaveTestGame();
+        var storage = game.Runtime.Storage;
+        string path = storage.PathInData("/x.dat");
+        byte[][] records = [[1, 2, 3, 4, 5], [9, 9], [7], [6, 6, 6]];
+        byte[][] files = [[1, 2, 3, 4, 5], [9, 9, 3, 4, 5], [7, 9, 3, 4, 5], [6, 6, 6, 4, 5]];
+        for (int i = 0; i < records.Length; i++)
+        {
+            Assert.True(storage.TryWriteRecord(path, records[i], flushed[i], out _));
+            Assert.Equal(files[i], File.ReadAllBytes(path));
+            if (i > 0) Assert.Equal(files[i - 1], File.ReadAllBytes(path + ".bak"));
+            Assert.Equal(i == 0 ? ["x.dat"] : ["x.dat", "x.dat.bak"], SaveTestGame.FilesIn(game.DataDirectory));
+        }
+        storage.FlushCachedWrites();
+        Assert.Equal(files[^1], File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void A_save_after_the_file_went_missing_keeps_the_backup_as_it_was()
+    {
+        using var game = new SaveTestGame();
+        var storage = game.Runtime.Storage;
+        string path = storage.PathInData("/x.dat");
+        storage.TryWriteRecord(path, [1, 1], flushToDisk: false, out _);
+        storage.TryWriteRecord(path, [2, 2], flushToDisk: false, out _);
+        File.Delete(path);
+
+        Assert.True(storage.TryWriteRecord(path, [3], flushToDisk: false, out _));
+        Assert.Equal([3], File.ReadAllBytes(path));
+        Assert.Equal([1, 1], File.ReadAllBytes(path + ".bak"));
+    }
+
+    [Fact]
+    public void A_flushed_write_still_works_after_a_cached_file_was_removed()
+    {
+        using var game = new SaveTestGame();
+        var storage = game.Runtime.Storage;
+        string cached = storage.PathInData("/Skiv/a.sav");
+        string main = storage.PathInData("/main.dat");
+        storage.TryWriteRecord(cached, [1], flushToDisk: false, out _);
+        Directory.Delete(storage.PathInData("/Skiv"), recursive: true);
+
+        Assert.True(storage.TryWriteRecord(main, [5], out string? error), error);
+        Assert.Equal([5], File.ReadAllBytes(main));
+    }
+}
