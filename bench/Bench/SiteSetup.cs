@@ -44,7 +44,7 @@ public static class SiteSetup
     };
 
     /// <summary>Empties <paramref name="dataDirectory"/> and writes the saves of the site there.</summary>
-    public static void Write(string dataDirectory, SiteKind kind, ulong money = 1_000_000_000_000UL, int depth = 0)
+    public static void Write(string dataDirectory, SiteKind kind, ulong money = 1_000_000_000_000UL, int depth = 0, int? workers = null)
     {
         if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
         Directory.CreateDirectory(dataDirectory);
@@ -53,12 +53,13 @@ public static class SiteSetup
         Runtime.Current = rt;
         try
         {
-            var (size, side, workers) = Of(kind);
+            var (size, side, staffed) = Of(kind);
+            int count = workers ?? staffed;
             var record = new MainSaveLoad();
             record.floorData.size = size;
             record.floorData.lastPlacementSize = side;
             record.floorData.depth = depth;
-            for (int i = 0; i < workers; i++) record.workerData.workerID.Add(i % WorkerTemplates.Levels.Length);
+            for (int i = 0; i < count; i++) record.workerData.workerID.Add(i % WorkerTemplates.Levels.Length);
             MainSaveLoad.instance = record;
             MainSaveLoad.Save();
             new SkivULONG("playerMoney", 0) { Value = money }.SaveValue();

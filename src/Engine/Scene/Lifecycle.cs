@@ -270,7 +270,7 @@ public sealed class Lifecycle
             all.Add(o);
             return true;
         });
-        if (obj.Transform.Parent == null) roots.Remove(obj);
+        if (obj.Transform.Parent == null) roots.RemoveFromEitherEnd(obj);
         obj.Transform.DetachFromParent();
         foreach (var o in all)
         {
@@ -305,7 +305,7 @@ public sealed class Lifecycle
         if (!o.IsDestroyed) roots.Add(o);
     }
 
-    internal void RootRemoved(SceneObject o) => roots.Remove(o);
+    internal void RootRemoved(SceneObject o) => roots.RemoveFromEitherEnd(o);
 
     /// <summary>Depth first; the visitor returns false to skip an object's children.</summary>
     private static void Walk(SceneObject o, Func<SceneObject, bool> visit)

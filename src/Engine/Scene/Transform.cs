@@ -100,7 +100,7 @@ public sealed class Transform
         Vector3 pos = Position;
         Quaternion rot = Rotation;
         Vector3 scale = LossyScale;
-        Parent?.children.Remove(this);
+        Parent?.children.RemoveFromEitherEnd(this);
         if (Parent == null) SceneObject.Runtime.Lifecycle.RootRemoved(SceneObject);
         Parent = parent;
         if (parent != null)
@@ -138,7 +138,7 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
-        Parent.children.Remove(this);
+        Parent.children.RemoveFromEitherEnd(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }
 
@@ -151,7 +151,7 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
-        Parent?.children.Remove(this);
+        Parent?.children.RemoveFromEitherEnd(this);
         Parent = null;
     }
 
