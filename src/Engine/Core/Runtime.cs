@@ -105,6 +105,21 @@ public sealed class Runtime
     {
         current = this;
         long t0 = Stopwatch.GetTimestamp();
+        // Saved variables written many times a frame reach their files once, when it ends.
+        Storage.BeginHoldingWrites();
+        try
+        {
+            StepPhases(realDelta);
+        }
+        finally
+        {
+            Storage.EndHoldingWrites();
+        }
+        LastLogicMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private void StepPhases(float realDelta)
+    {
         Clock.Advance(realDelta);
         Routines.RunWallClockPhase();
         Ui.ProcessInput();
@@ -125,16 +140,23 @@ public sealed class Runtime
         Animators.Update(Clock.DeltaTime);
         Lifecycle.RunLateUpdates();
         Ui.Layout();
-        LastLogicMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>Closes the frame after drawing.</summary>
     public void EndFrame()
     {
         long t0 = Stopwatch.GetTimestamp();
-        Routines.RunEndOfFramePhase();
-        Lifecycle.RunEndOfFrameDestroys();
-        Scenes.RunPendingLoad();
+        Storage.BeginHoldingWrites();
+        try
+        {
+            Routines.RunEndOfFramePhase();
+            Lifecycle.RunEndOfFrameDestroys();
+            Scenes.RunPendingLoad();
+        }
+        finally
+        {
+            Storage.EndHoldingWrites();
+        }
         Input.EndFrame();
         LastLogicMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }

@@ -34,6 +34,55 @@ public sealed partial class Storage
     // Cached writes not yet forced to the disk, and the folders whose renames are not.
     private readonly HashSet<string> unflushedFiles = new();
     private readonly HashSet<string> unflushedFolders = new();
+    // Cached writes held back until the frame ends, by path in the order first asked for:
+    // what the file would hold after every one of them, less the old file's tail.
+    private readonly Dictionary<string, byte[]> heldWrites = new();
+    private readonly List<string> heldOrder = new();
+    private int holdDepth;
+
+    /// <summary>
+    /// From here to the matching <see cref="EndHoldingWrites"/> (the frame loop brackets each
+    /// frame's logic), cached writes are held in memory and written once per file when the
+    /// hold ends: a file saved after every broken fragment is then written once a frame, with
+    /// the bytes the last save would have left. A load, a flushed write or
+    /// <see cref="WriteHeldWrites"/> writes them out first, so nothing reads a stale file.
+    /// </summary>
+    public void BeginHoldingWrites() => holdDepth++;
+
+    public void EndHoldingWrites()
+    {
+        if (holdDepth == 0) return;
+        if (--holdDepth == 0) WriteHeldWrites();
+    }
+
+    /// <summary>Writes every held write now (in the order they were first asked for);
+    /// whoever deletes or reads save files directly calls this first.</summary>
+    public void WriteHeldWrites()
+    {
+        if (heldOrder.Count == 0) return;
+        var order = heldOrder.ToArray();
+        heldOrder.Clear();
+        foreach (string path in order)
+        {
+            if (!heldWrites.Remove(path, out var bytes)) continue;
+            WriteNow(path, bytes, flushToDisk: false, out _);
+        }
+    }
+
+    private void Hold(string path, ReadOnlySpan<byte> record)
+    {
+        string key = Path.GetFullPath(path);
+        if (heldWrites.TryGetValue(key, out var earlier))
+        {
+            // Overwritten from byte 0, as the file would be: a shorter record leaves the
+            // earlier one's tail behind it.
+            if (record.Length >= earlier.Length) heldWrites[key] = record.ToArray();
+            else record.CopyTo(earlier);
+            return;
+        }
+        heldWrites[key] = record.ToArray();
+        heldOrder.Add(key);
+    }
 
     /// <summary>The most of a file a record may occupy; loads read no further.</summary>
     public const int MaxRecordBytes = 1 << 20;
@@ -66,13 +115,27 @@ public sealed partial class Storage
     /// </summary>
     public bool TryWriteRecord(string path, ReadOnlySpan<byte> record, bool flushToDisk, out string? error)
     {
-        string temp = path + TemporarySuffix;
         if (record.Length > MaxRecordBytes)
         {
             // It could never be read back: keep the old file rather than write one we would call damaged.
             error = $"the record is {record.Length} bytes, more than the {MaxRecordBytes} a save file may hold";
             return false;
         }
+        if (!flushToDisk && holdDepth > 0)
+        {
+            // Written when the frame ends; a disk that refuses then is ignored like any
+            // refused cached write (the next save tries again).
+            Hold(path, record);
+            error = null;
+            return true;
+        }
+        WriteHeldWrites();
+        return WriteNow(path, record, flushToDisk, out error);
+    }
+
+    private bool WriteNow(string path, ReadOnlySpan<byte> record, bool flushToDisk, out string? error)
+    {
+        string temp = path + TemporarySuffix;
         bool reusedBackup = false;
         try
         {
@@ -119,6 +182,7 @@ public sealed partial class Storage
     /// ignored (the next flushed write tries again).</summary>
     public void FlushCachedWrites()
     {
+        WriteHeldWrites();
         if (unflushedFiles.Count == 0 && unflushedFolders.Count == 0) return;
         foreach (string file in unflushedFiles)
         {
@@ -152,6 +216,7 @@ public sealed partial class Storage
     /// </summary>
     public StoredRecord<T> ReadRecord<T>(string path, Func<byte[], (T? Value, string? Problem)> parse) where T : class
     {
+        WriteHeldWrites();
         var movedAside = new List<string>();
         string? problem = null;
         if (File.Exists(path))

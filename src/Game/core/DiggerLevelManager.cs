@@ -150,6 +150,7 @@ public class DiggerLevelManager : LevelManager
     /// <summary>Deletes the game's own files and folders from the data directory.</summary>
     public static void DeleteSaves(Storage storage)
     {
+        storage.WriteHeldWrites(); // saves held back this frame must not come back after the delete
         string dir = storage.DataDirectory;
         if (!Directory.Exists(dir)) return;
         foreach (string name in new[] { SaveLoadSystem.FileName, MainSaveLoad.FileName })

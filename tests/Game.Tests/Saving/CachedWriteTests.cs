@@ -63,4 +63,66 @@ public class CachedWriteTests
         Assert.True(storage.TryWriteRecord(main, [5], out string? error), error);
         Assert.Equal([5], File.ReadAllBytes(main));
     }
+
+    [Fact]
+    public void Writes_held_for_a_frame_leave_the_bytes_of_every_overwrite_and_are_seen_by_loads()
+    {
+        using var game = new SaveTestGame();
+        var storage = game.Runtime.Storage;
+        string path = storage.PathInData("/x.dat");
+        storage.TryWriteRecord(path, [0, 0, 0, 0, 0, 0, 0], out _);
+
+        storage.BeginHoldingWrites();
+        storage.TryWriteRecord(path, [1, 2, 3, 4, 5], flushToDisk: false, out _);
+        storage.TryWriteRecord(path, [9, 9], flushToDisk: false, out _);
+        storage.TryWriteRecord(path, [7], flushToDisk: false, out _);
+        Assert.Equal([0, 0, 0, 0, 0, 0, 0], File.ReadAllBytes(path));
+        var seen = storage.ReadRecord(path, b => (b, (string?)null));
+        Assert.Equal([7, 9, 3, 4, 5, 0, 0], seen.Value);
+        storage.TryWriteRecord(path, [8], flushToDisk: false, out _);
+        storage.EndHoldingWrites();
+
+        Assert.Equal([8, 9, 3, 4, 5, 0, 0], File.ReadAllBytes(path));
+        Assert.Equal([7, 9, 3, 4, 5, 0, 0], File.ReadAllBytes(path + ".bak"));
+    }
+
+    [Fact]
+    public void Saves_of_a_frame_reach_the_file_when_the_frame_ends_and_not_after_a_reset_deleted_them()
+    {
+        using var game = new SaveTestGame();
+        Runtime.Current = game.Runtime;
+        var money = new Tavrin.Skiv.SkivULONG("playerMoney", 0);
+        var host = new SceneObject("saver");
+        var saver = host.AddComponent<SaveEveryFrame>();
+        saver.money = money;
+        game.Runtime.Frame();
+        Assert.Equal(3UL, LoadedMoney(money));
+
+        saver.deleteAfterSaving = true;
+        game.Runtime.Frame();
+        Assert.False(File.Exists(game.SkivFile("playerMoney")));
+    }
+
+    private static ulong LoadedMoney(Tavrin.Skiv.SkivULONG money)
+    {
+        var copy = new Tavrin.Skiv.SkivULONG(money.Id, 0);
+        copy.LoadValue();
+        return copy.Value;
+    }
+
+    private sealed class SaveEveryFrame : Component
+    {
+        public Tavrin.Skiv.SkivULONG money = null!;
+        public bool deleteAfterSaving;
+
+        protected override void Update()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                money.Value = money.Value + 1;
+                money.SaveValue();
+            }
+            if (deleteAfterSaving) DiggerLevelManager.DeleteSaves(Runtime.Current!.Storage);
+        }
+    }
 }
