@@ -7,8 +7,9 @@
 /// <remarks>
 /// Balanced against the depth bands' payouts and the workers' damage and multipliers, for a
 /// player who taps steadily and buys the cheapest card: the first worker comes after about
-/// ten seconds, the first merge within half a minute, the first route within a minute or
-/// two, the last route after about an hour and a quarter; workers and merges stay on sale.
+/// ten seconds, the first merge after about half a minute, the first route within a minute,
+/// the nineteenth route after about 100 minutes and the last one a little after two hours;
+/// workers and merges stay on sale, about one purchase every 40 s at the two-hour mark.
 /// </remarks>
 public static class Prices
 {
