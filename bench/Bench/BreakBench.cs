@@ -41,6 +41,9 @@ public class BreakBench
             Frame();
         }
         floor = ((DiggerLevelManager)LevelManager.instance!).floorManager;
+        SiteSetup.Grow(floor, Site);
+        int side = SiteSetup.ColumnsPerSide(Site);
+        if (floor.Toplayer.Count != side * side) throw new InvalidOperationException($"the site has {floor.Toplayer.Count} columns, not {side * side}");
         // Let the new columns finish rising and the start-up settle.
         for (int i = 0; i < 120; i++) Frame();
     }

@@ -25,7 +25,8 @@ public sealed record PlaySettings
 /// <summary>The figures of one play run: frame and logic times of the frames after the
 /// workers exist, and how much was dug.</summary>
 public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames, double GameSeconds, double WallSeconds,
-    int Columns, int Workers, long FragmentsBroken, Percentiles FrameMs, Percentiles LogicMs, int Errors, int LiveObjects)
+    int Columns, int Workers, long FragmentsBroken, Percentiles FrameMs, Percentiles LogicMs, int Errors, int LiveObjects,
+    string? Drawn = null)
 {
     public override string ToString()
     {
@@ -33,7 +34,7 @@ public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames
         return $"{(Windowed ? "window" : "headless")} {side}x{side} site ({Columns} columns, {Workers} workers, " +
             $"{(Settings.Buy ? "tapping and buying" : "tapping")}), {Frames} frames over {GameSeconds:0.#} game s in {WallSeconds:0.00} wall s " +
             $"({GameSeconds / WallSeconds:0.#}x real time); {FragmentsBroken} fragments broken ({FragmentsBroken / GameSeconds:0} per game s); " +
-            $"errors {Errors}, {LiveObjects} live objects at the end\n  frameMs {FrameMs}\n  logicMs {LogicMs}";
+            $"errors {Errors}, {LiveObjects} live objects at the end{(Drawn != null ? "; the last frame drew " + Drawn : "")}\n  frameMs {FrameMs}\n  logicMs {LogicMs}";
     }
 }
 
@@ -100,6 +101,7 @@ public static class PlaySession
                 {
                     playing = true;
                     floor = (LevelManager.instance as DiggerLevelManager)?.floorManager;
+                    if (floor != null) SiteSetup.Grow(floor, s.Site);
                     startSum = TopSum(floor);
                     startWall = wall.Elapsed.TotalSeconds;
                     startFrame = rt.Clock.FrameCount;
@@ -130,7 +132,9 @@ public static class PlaySession
             int workers = level?.workerController?.allWorkers.Count ?? 0;
             var result = new PlayResult(s, windowed, rt.Clock.FrameCount - startFrame, rt.Clock.Time - rt.PlayStartedAt!.Value,
                 wallSeconds, floor?.Toplayer.Count ?? 0, workers, startSum - TopSum(floor),
-                Percentiles.Of(frameMs), Percentiles.Of(logicMs), rt.Errors, rt.Lifecycle.LiveObjectCount);
+                Percentiles.Of(frameMs), Percentiles.Of(logicMs), rt.Errors, rt.Lifecycle.LiveObjectCount,
+                backend?.Renderer is { } r ? $"{r.Counters.InstancedCubes} instanced cubes, {r.Counters.MergedFaces} merged faces, " +
+                    $"{r.Counters.DrawCalls} draws, {rt.Ui.DrawList.Count} interface items" : null);
             rt.RaiseQuitting();
             return result;
         }

@@ -34,6 +34,17 @@ public static class SiteSetup
 
     public static int ColumnsPerSide(SiteKind kind) => 2 * Of(kind).size + 1;
 
+    /// <summary>
+    /// Builds the routes a site still lacks once the level has started. The game restores a
+    /// saved site at most as large as the route card can buy (13 × 13), so the stress site
+    /// starts from that and is widened here, one route at a time as a purchase would.
+    /// </summary>
+    public static void Grow(FloorManager floor, SiteKind kind)
+    {
+        var (size, side, _) = Of(kind);
+        while (floor.MapSize < size || (floor.MapSize == size && floor.lastPlacementSide < side)) floor.AddRoute();
+    }
+
     /// <summary>Parses "full", "stress" or "small".</summary>
     public static SiteKind Parse(string name) => name.ToLowerInvariant() switch
     {
@@ -56,7 +67,7 @@ public static class SiteSetup
             var (size, side, staffed) = Of(kind);
             int count = workers ?? staffed;
             var record = new MainSaveLoad();
-            record.floorData.size = size;
+            record.floorData.size = Math.Min(size, FloorManager.MaxRestoredSize);
             record.floorData.lastPlacementSize = side;
             record.floorData.depth = depth;
             for (int i = 0; i < count; i++) record.workerData.workerID.Add(i % WorkerTemplates.Levels.Length);
