@@ -165,7 +165,7 @@ public static partial class GameScene
         gameCam.LookAt = ctx.CamRoot.Find("camTarget");
         ctx.MainCamera.Transform.Position = ctx.CamFollow.Position + CameraOffset;
         ctx.MainCamera.Transform.LookAt(gameCam.LookAt!.Position);
-        ctx.MainCamera.Background = Rgba.Hex(0x8EC5EA);
+        ctx.MainCamera.Background = Rgba.Hex(0x2A1F18); // deep earth, behind and below the background slabs
 
         light.Transform.Rotation = MathUtil.Euler(52, -35, 0);
         light.Color = Rgba.Hex(0xFFF4E0);

@@ -86,7 +86,7 @@ public static class SiteContent
             {
                 var slab = new SceneObject("slab");
                 slab.Transform.SetParent(root.Transform, false);
-                slab.Transform.LocalScale = new Vector3(80, sectionHeight, 2);
+                slab.Transform.LocalScale = new Vector3(240, sectionHeight, 2); // wide enough for a landscape window
                 var slabRenderer = slab.AddComponent<MeshRenderer>();
                 slabRenderer.Material = slabMaterial;
                 var layer = root.AddComponent<Layer>();
