@@ -54,6 +54,7 @@ public sealed class GameRun(CommandLine cl)
     private const float HeadlessFrame = 1f / 60f;
     private readonly RunStats stats = new();
     private readonly Stopwatch wall = new();
+    private bool playCounted;
 
     public Runtime? Runtime { get; private set; }
 
@@ -97,6 +98,18 @@ public sealed class GameRun(CommandLine cl)
         return false;
     }
 
+    /// <summary>Frame timings count from the start of play: the frames spun during the
+    /// level's wall-clock start-up waits would only dilute them.</summary>
+    private void Record(Runtime rt, double frameMs)
+    {
+        if (!playCounted && rt.PlayStartedAt != null)
+        {
+            playCounted = true;
+            stats.Restart();
+        }
+        stats.AddFrame(frameMs, rt.LastLogicMs);
+    }
+
     private void RunHeadless(Runtime rt, bool waitsForWorkers)
     {
         while (!Done(rt, waitsForWorkers))
@@ -104,8 +117,7 @@ public sealed class GameRun(CommandLine cl)
             long t0 = Stopwatch.GetTimestamp();
             rt.Step(HeadlessFrame);
             rt.EndFrame();
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            stats.AddFrame(ms, rt.LastLogicMs);
+            Record(rt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             if (cl.Frames == null && cl.Seconds == null && rt.Clock.FrameCount >= 60 * 60 * 60 * 24) break;
         }
     }
@@ -126,8 +138,7 @@ public sealed class GameRun(CommandLine cl)
             rt.Step(dt);
             backend.Render(rt);
             rt.EndFrame();
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            stats.AddFrame(ms, rt.LastLogicMs);
+            Record(rt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             int fps = rt.Clock.TargetFrameRate;
             if (fps > 0 && Environment.GetEnvironmentVariable("DIGGAME_UNCAPPED") != "1")
             {

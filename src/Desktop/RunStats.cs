@@ -11,6 +11,13 @@ public sealed class RunStats
 
     public int Frames => frameMs.Count;
 
+    /// <summary>Forgets the frames so far (the start-up frames before play begins).</summary>
+    public void Restart()
+    {
+        frameMs.Clear();
+        logicMs.Clear();
+    }
+
     public void AddFrame(double frame, double logic)
     {
         frameMs.Add(frame);
