@@ -9,6 +9,7 @@ namespace Bench;
 /// <list type="bullet">
 /// <item><c>site full|stress|small DIR</c> writes a data directory that starts on that site;</item>
 /// <item><c>play full|stress [--seconds S] [--buy]</c> plays it headless and times the logic;</item>
+/// <item><c>phases full|stress [--seconds S]</c> plays it headless and times each phase of the frame loop;</item>
 /// <item><c>frames full|stress [--seconds S] [--buy] [--screenshot FILE]</c> plays it in a
 /// window, uncapped, and times whole frames (run under Xvfb without a display).</item>
 /// </list>
@@ -19,6 +20,7 @@ public static class Program
         usage: Bench                                    BenchmarkDotNet (pass its flags, e.g. --filter '*Break*')
                Bench site full|stress|small DIR         write a data directory that starts on that site
                Bench play full|stress [--seconds S] [--buy]
+               Bench phases full|stress [--seconds S]     headless, with the frame loop's phases timed
                Bench frames full|stress [--seconds S] [--buy] [--screenshot FILE]
         """;
 
@@ -38,6 +40,11 @@ public static class Program
                 case "frames":
                     var result = PlaySession.Run(ParsePlay(args), windowed: mode == "frames");
                     Console.WriteLine(result);
+                    return 0;
+                case "phases":
+                    if (args.Length < 2) throw new ArgumentException("phases needs a site (full or stress)");
+                    var phases = ParsePlay(args);
+                    Console.Write(PhaseRun.Run(phases.Site, phases.Seconds, phases.Seed));
                     return 0;
                 case "--help":
                 case "-h":

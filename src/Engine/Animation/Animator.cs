@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace DigEngine;
 
 /// <summary>A named point on a clip's time line (seconds into the clip at speed 1).</summary>
@@ -258,13 +260,29 @@ public sealed class Animator : Component
     private void Fire(AnimClip clip)
     {
         if (due.Count > 1) due.Sort(static (a, b) => a.at != b.at ? a.at.CompareTo(b.at) : a.index.CompareTo(b.index));
-        var list = due.ToArray();
-        due.Clear();
-        foreach (var (_, index) in list)
+        int n = due.Count;
+        if (n == 1)
         {
-            // A receiver may switch this animator off or destroy its object.
-            if (!IsActiveAndEnabled) return;
-            Deliver(clip.Events[index].Function);
+            int only = due[0].index;
+            due.Clear();
+            if (IsActiveAndEnabled) Deliver(clip.Events[only].Function);
+            return;
+        }
+        var list = ArrayPool<int>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) list[i] = due[i].index;
+        due.Clear();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // A receiver may switch this animator off or destroy its object.
+                if (!IsActiveAndEnabled) return;
+                Deliver(clip.Events[list[i]].Function);
+            }
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(list);
         }
     }
 
@@ -285,17 +303,30 @@ public sealed class Animator : Component
                 }
             }
         }
-        foreach (var c in SceneObject.Components.ToArray())
+        // The components as they stand now: a receiver may add or remove some.
+        var components = SceneObject.Components;
+        int n = components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) copy[i] = components[i];
+        try
         {
-            if (c is not IAnimationEventReceiver r || c.IsDestroyed || !c.Enabled) continue;
-            try
+            for (int i = 0; i < n; i++)
             {
-                r.OnAnimationEvent(function);
+                var c = copy[i];
+                if (c is not IAnimationEventReceiver r || c.IsDestroyed || !c.Enabled) continue;
+                try
+                {
+                    r.OnAnimationEvent(function);
+                }
+                catch (Exception e)
+                {
+                    Runtime.ReportError(e, c);
+                }
             }
-            catch (Exception e)
-            {
-                Runtime.ReportError(e, c);
-            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
     }
 }

@@ -67,6 +67,8 @@ public sealed class Runtime
     public AnimatorRunner Animators { get; }
     public UiSystem Ui { get; }
     public TextWriter Error { get; set; }
+    /// <summary>When set, the frame loop times its phases into it (benchmarks).</summary>
+    public FrameProfile? Profile { get; set; }
     /// <summary>The camera marked main that was enabled last.</summary>
     public Camera? MainCamera { get; internal set; }
     internal int CameraRigCounter;
@@ -115,14 +117,20 @@ public sealed class Runtime
         {
             Storage.EndHoldingWrites();
         }
+        Profile?.End(15);
         LastLogicMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     private void StepPhases(float realDelta)
     {
+        var p = Profile;
+        p?.Begin();
         Clock.Advance(realDelta);
+        p?.End(0);
         Routines.RunWallClockPhase();
+        p?.End(1);
         Ui.ProcessInput();
+        p?.End(2);
         Clock.FixedAccumulator += Clock.DeltaTime;
         int fixedSteps = 0;
         while (Clock.FixedAccumulator >= Clock.FixedDeltaTime && fixedSteps < 8)
@@ -132,31 +140,46 @@ public sealed class Runtime
             fixedSteps++;
         }
         if (fixedSteps == 8) Clock.FixedAccumulator = 0;
+        p?.End(3);
         Lifecycle.RunStarts();
+        p?.End(4);
         Lifecycle.RunUpdates();
+        p?.End(5);
         Routines.RunFramePhase();
+        p?.End(6);
         Lifecycle.RunTimedDestroys();
+        p?.End(7);
         Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        p?.End(8);
         Animators.Update(Clock.DeltaTime);
+        p?.End(9);
         Lifecycle.RunLateUpdates();
+        p?.End(10);
         Ui.Layout();
+        p?.End(11);
     }
 
     /// <summary>Closes the frame after drawing.</summary>
     public void EndFrame()
     {
         long t0 = Stopwatch.GetTimestamp();
+        var p = Profile;
         Storage.BeginHoldingWrites();
         try
         {
+            p?.Begin();
             Routines.RunEndOfFramePhase();
+            p?.End(12);
             Lifecycle.RunEndOfFrameDestroys();
+            p?.End(13);
             Scenes.RunPendingLoad();
+            p?.End(14);
         }
         finally
         {
             Storage.EndHoldingWrites();
         }
+        p?.End(16);
         Input.EndFrame();
         LastLogicMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }

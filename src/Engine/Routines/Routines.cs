@@ -79,12 +79,17 @@ public sealed class RoutineRunner
             return r;
         }
         Advance(r);
-        if (!r.IsDone) added.Add(r);
+        if (!r.IsDone)
+        {
+            added.Add(r);
+            if (owner != null) owner.listedRoutines++;
+        }
         return r;
     }
 
     public void StopAll(Component owner)
     {
+        if (owner.listedRoutines == 0) return; // it has none listed
         foreach (var r in active)
         {
             if (r.Owner == owner) r.Stop();
@@ -139,7 +144,15 @@ public sealed class RoutineRunner
             };
             if (ready) Advance(r);
         }
-        active.RemoveAll(static r => r.IsDone);
+        int w = 0;
+        int count = active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = active[i];
+            if (!r.IsDone) active[w++] = r;
+            else if (r.Owner != null) r.Owner.listedRoutines--;
+        }
+        if (w < count) active.RemoveRange(w, count - w);
     }
 
     private bool SafeCondition(Routine r)

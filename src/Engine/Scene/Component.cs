@@ -62,6 +62,8 @@ public abstract class Component
     internal bool onEnableCalled;
     internal bool started;
     internal bool queuedForStart;
+    /// <summary>Routines of this component in the runner's lists (finished ones until they are dropped).</summary>
+    internal int listedRoutines;
 
     internal void Attach(SceneObject owner) => SceneObject = owner;
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace DigEngine;
@@ -16,13 +18,30 @@ public sealed class Lifecycle
     private readonly List<Component> lateUpdaters = new();
     private readonly List<Component> fixedUpdaters = new();
     private List<Component> startQueue = new();
-    private readonly List<SceneObject> endOfFrameDestroys = new();
-    private readonly List<(SceneObject obj, double at)> timedDestroys = new();
-    private readonly List<Component> batch = new();
+    private List<Component> spareStartQueue = new();
+    private List<SceneObject> endOfFrameDestroys = new();
+    private List<SceneObject> spareDestroys = new();
+    // Delayed destructions by due time; the sequence number keeps the order they were asked in.
+    private readonly PriorityQueue<SceneObject, (double at, long seq)> timedDestroys = new();
+    private readonly List<(SceneObject obj, long seq)> dueNow = new();
+    private long timedSequence;
+    private List<Component> batch = new();
+    private readonly Stack<List<Component>> spareBatches = new();
     private readonly List<SceneObject> roots = new();
+    private readonly Stack<List<SceneObject>> spareObjectLists = new();
     private int batchDepth;
     private bool listsDirty;
-    private static readonly Dictionary<(Type, string), bool> overrides = new();
+    private static readonly ConcurrentDictionary<Type, Hooks> hooksOf = new();
+
+    [Flags]
+    private enum Hooks
+    {
+        None = 0,
+        Update = 1,
+        LateUpdate = 2,
+        FixedUpdate = 4,
+        Start = 8,
+    }
 
     internal Lifecycle(Runtime runtime) => this.runtime = runtime;
 
@@ -40,15 +59,27 @@ public sealed class Lifecycle
     public void EndBatch()
     {
         if (--batchDepth > 0) return;
-        var pending = batch.ToArray();
-        batch.Clear();
-        foreach (var c in pending)
+        if (batch.Count == 0) return;
+        // Hooks may build more objects: they collect in a fresh batch list.
+        var pending = batch;
+        batch = spareBatches.Count > 0 ? spareBatches.Pop() : new List<Component>();
+        try
         {
-            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Awake(c);
+            for (int i = 0; i < pending.Count; i++)
+            {
+                var c = pending[i];
+                if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Awake(c);
+            }
+            for (int i = 0; i < pending.Count; i++)
+            {
+                var c = pending[i];
+                if (c.awoken && c.IsActiveAndEnabled && !c.onEnableCalled) Enable(c);
+            }
         }
-        foreach (var c in pending)
+        finally
         {
-            if (c.awoken && c.IsActiveAndEnabled && !c.onEnableCalled) Enable(c);
+            pending.Clear();
+            spareBatches.Push(pending);
         }
     }
 
@@ -100,14 +131,14 @@ public sealed class Lifecycle
     {
         if (c.awoken) return;
         c.awoken = true;
-        runtime.Guard(c.Awake, c);
+        runtime.Guard(static c => c.Awake(), c);
     }
 
     private void Enable(Component c)
     {
         if (c.onEnableCalled || c.IsDestroyed) return;
         c.onEnableCalled = true;
-        runtime.Guard(c.OnEnable, c);
+        runtime.Guard(static c => c.OnEnable(), c);
         if (!c.started && !c.queuedForStart)
         {
             c.queuedForStart = true;
@@ -120,27 +151,32 @@ public sealed class Lifecycle
         if (!c.onEnableCalled) return;
         c.onEnableCalled = false;
         runtime.Routines.StopAll(c);
-        runtime.Guard(c.OnDisable, c);
+        runtime.Guard(static c => c.OnDisable(), c);
     }
 
     private void Track(Component c)
     {
-        var t = c.GetType();
-        if (Overrides(t, nameof(Component.Update))) updaters.Add(c);
-        if (Overrides(t, nameof(Component.LateUpdate))) lateUpdaters.Add(c);
-        if (Overrides(t, nameof(Component.FixedUpdate))) fixedUpdaters.Add(c);
+        var hooks = hooksOf.GetOrAdd(c.GetType(), static t => HooksOf(t));
+        if ((hooks & Hooks.Update) != 0) updaters.Add(c);
+        if ((hooks & Hooks.LateUpdate) != 0) lateUpdaters.Add(c);
+        if ((hooks & Hooks.FixedUpdate) != 0) fixedUpdaters.Add(c);
+    }
+
+    // Which per-frame hooks a component type overrides (looked up once per type).
+    private static Hooks HooksOf(Type t)
+    {
+        var hooks = Hooks.None;
+        if (Overrides(t, nameof(Component.Update))) hooks |= Hooks.Update;
+        if (Overrides(t, nameof(Component.LateUpdate))) hooks |= Hooks.LateUpdate;
+        if (Overrides(t, nameof(Component.FixedUpdate))) hooks |= Hooks.FixedUpdate;
+        if (Overrides(t, nameof(Component.Start))) hooks |= Hooks.Start;
+        return hooks;
     }
 
     private static bool Overrides(Type t, string method)
     {
-        lock (overrides)
-        {
-            if (overrides.TryGetValue((t, method), out bool yes)) return yes;
-            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            yes = m != null && m.DeclaringType != typeof(Component);
-            overrides[(t, method)] = yes;
-            return yes;
-        }
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
     }
 
     // --- frame phases ---
@@ -150,9 +186,10 @@ public sealed class Lifecycle
         while (startQueue.Count > 0)
         {
             var queue = startQueue;
-            startQueue = new List<Component>();
-            foreach (var c in queue)
+            startQueue = spareStartQueue;
+            for (int i = 0; i < queue.Count; i++)
             {
+                var c = queue[i];
                 c.queuedForStart = false;
                 if (c.started || c.IsDestroyed) continue;
                 if (!c.IsActiveAndEnabled)
@@ -160,8 +197,11 @@ public sealed class Lifecycle
                     continue; // queued again by its next activation
                 }
                 c.started = true;
-                runtime.Guard(c.Start, c);
+                if (hooksOf.TryGetValue(c.GetType(), out var hooks) && (hooks & Hooks.Start) == 0) continue;
+                runtime.Guard(static c => c.Start(), c);
             }
+            queue.Clear();
+            spareStartQueue = queue;
         }
     }
 
@@ -203,35 +243,35 @@ public sealed class Lifecycle
             DestroyAtEndOfFrame(obj);
             return;
         }
-        timedDestroys.Add((obj, runtime.Clock.Time + seconds));
+        timedDestroys.Enqueue(obj, (runtime.Clock.Time + seconds, timedSequence++));
     }
 
     internal void RunTimedDestroys()
     {
         if (timedDestroys.Count == 0) return;
         double now = runtime.Clock.Time;
-        for (int i = timedDestroys.Count - 1; i >= 0; i--)
+        while (timedDestroys.TryPeek(out var obj, out var due) && now >= due.at - 1e-9)
         {
-            var (obj, at) = timedDestroys[i];
-            if (obj.IsDestroyed)
-            {
-                timedDestroys.RemoveAt(i);
-            }
-            else if (now >= at - 1e-9)
-            {
-                timedDestroys.RemoveAt(i);
-                DestroyAtEndOfFrame(obj);
-            }
+            timedDestroys.Dequeue();
+            if (!obj.IsDestroyed) dueNow.Add((obj, due.seq));
         }
+        if (dueNow.Count == 0) return;
+        // Those asked for last go first, as they always have.
+        if (dueNow.Count > 1) dueNow.Sort(static (a, b) => b.seq.CompareTo(a.seq));
+        foreach (var (obj, _) in dueNow) DestroyAtEndOfFrame(obj);
+        dueNow.Clear();
     }
 
     internal void RunEndOfFrameDestroys()
     {
         while (endOfFrameDestroys.Count > 0)
         {
-            var list = endOfFrameDestroys.ToArray();
-            endOfFrameDestroys.Clear();
-            foreach (var o in list) DestroyNow(o);
+            // Destruction hooks may ask for more: they collect in the other list.
+            var list = endOfFrameDestroys;
+            endOfFrameDestroys = spareDestroys;
+            for (int i = 0; i < list.Count; i++) DestroyNow(list[i]);
+            list.Clear();
+            spareDestroys = list;
         }
         if (listsDirty) Compact();
     }
@@ -239,37 +279,12 @@ public sealed class Lifecycle
     internal void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed || obj.DestroyPending) return;
-        Walk(obj, o =>
-        {
-            o.DestroyPending = true;
-            return true;
-        });
+        MarkPending(obj);
         // Deactivation hooks first, over the whole tree, then destruction hooks.
-        Walk(obj, o =>
-        {
-            foreach (var c in o.Components.ToArray())
-            {
-                if (!c.destroyed && c.onEnableCalled) Disable(c);
-            }
-            return true;
-        });
-        Walk(obj, o =>
-        {
-            foreach (var c in o.Components.ToArray())
-            {
-                if (c.destroyed) continue;
-                c.destroyed = true;
-                runtime.Routines.StopAll(c);
-                if (c.awoken) runtime.Guard(c.OnDestroy, c);
-            }
-            return true;
-        });
-        var all = new List<SceneObject>();
-        Walk(obj, o =>
-        {
-            all.Add(o);
-            return true;
-        });
+        DisableTree(obj);
+        DestroyTree(obj);
+        var all = spareObjectLists.Count > 0 ? spareObjectLists.Pop() : new List<SceneObject>();
+        Collect(obj, all);
         if (obj.Transform.Parent == null) roots.RemoveFromEitherEnd(obj);
         obj.Transform.DetachFromParent();
         foreach (var o in all)
@@ -277,8 +292,88 @@ public sealed class Lifecycle
             o.IsDestroyed = true;
             LiveObjectCount--;
         }
+        all.Clear();
+        spareObjectLists.Push(all);
         listsDirty = true;
         runtime.ObjectDestroyed(obj);
+    }
+
+    private static void MarkPending(SceneObject o)
+    {
+        o.DestroyPending = true;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkPending(children[i].SceneObject);
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, into);
+    }
+
+    private void DisableTree(SceneObject o)
+    {
+        var components = o.Components;
+        int n = components.Count;
+        if (n == 1)
+        {
+            var c = components[0];
+            if (!c.destroyed && c.onEnableCalled) Disable(c);
+        }
+        else if (n > 1)
+        {
+            // A hook may add or remove components: walk the ones there were.
+            var copy = ArrayPool<Component>.Shared.Rent(n);
+            for (int i = 0; i < n; i++) copy[i] = components[i];
+            try
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var c = copy[i];
+                    if (!c.destroyed && c.onEnableCalled) Disable(c);
+                }
+            }
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DisableTree(children[i].SceneObject);
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        var components = o.Components;
+        int n = components.Count;
+        if (n == 1)
+        {
+            DestroyHooks(components[0]);
+        }
+        else if (n > 1)
+        {
+            var copy = ArrayPool<Component>.Shared.Rent(n);
+            for (int i = 0; i < n; i++) copy[i] = components[i];
+            try
+            {
+                for (int i = 0; i < n; i++) DestroyHooks(copy[i]);
+            }
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DestroyTree(children[i].SceneObject);
+    }
+
+    private void DestroyHooks(Component c)
+    {
+        if (c.destroyed) return;
+        c.destroyed = true;
+        runtime.Routines.StopAll(c);
+        if (c.awoken) runtime.Guard(static c => c.OnDestroy(), c);
     }
 
     internal void DestroyComponentNow(Component c)
@@ -287,7 +382,7 @@ public sealed class Lifecycle
         if (c.onEnableCalled) Disable(c);
         c.destroyed = true;
         runtime.Routines.StopAll(c);
-        if (c.awoken) runtime.Guard(c.OnDestroy, c);
+        if (c.awoken) runtime.Guard(static c => c.OnDestroy(), c);
         c.SceneObject.RemoveComponentEntry(c);
         listsDirty = true;
     }

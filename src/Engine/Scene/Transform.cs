@@ -8,7 +8,8 @@ namespace DigEngine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    // Made on the first child: most objects (chunks, texts, blocks' bodies) never have one.
+    private List<Transform>? children;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -20,8 +21,8 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => children;
-    public int ChildCount => children.Count;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)children ?? Array.Empty<Transform>();
+    public int ChildCount => children?.Count ?? 0;
     /// <summary>Bumped on every change of this transform or one above it (renderers cache by it).</summary>
     public int Version { get; private set; }
 
@@ -97,15 +98,20 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot be its own ancestor.");
         }
         bool wasActive = SceneObject.ActiveInHierarchy;
-        Vector3 pos = Position;
-        Quaternion rot = Rotation;
-        Vector3 scale = LossyScale;
-        Parent?.children.RemoveFromEitherEnd(this);
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (keepWorld)
+        {
+            pos = Position;
+            rot = Rotation;
+            scale = LossyScale;
+        }
+        Parent?.children!.RemoveFromEitherEnd(this);
         if (Parent == null) SceneObject.Runtime.Lifecycle.RootRemoved(SceneObject);
         Parent = parent;
         if (parent != null)
         {
-            parent.children.Add(this);
+            (parent.children ??= new List<Transform>()).Add(this);
             if (SceneObject.Scene == null && !SceneObject.KeepAcrossLoads) SceneObject.Scene = parent.SceneObject.Scene;
         }
         else
@@ -126,6 +132,7 @@ public sealed class Transform
 
     public Transform? Find(string name)
     {
+        if (children == null) return null;
         foreach (var c in children)
         {
             if (c.Name == name) return c;
@@ -133,13 +140,14 @@ public sealed class Transform
         return null;
     }
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => children != null ? children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
-        Parent.children.RemoveFromEitherEnd(this);
-        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        var siblings = Parent.children!;
+        siblings.RemoveFromEitherEnd(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
@@ -151,7 +159,7 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
-        Parent?.children.RemoveFromEitherEnd(this);
+        Parent?.children!.RemoveFromEitherEnd(this);
         Parent = null;
     }
 
@@ -160,6 +168,7 @@ public sealed class Transform
         Version++;
         if (dirty) return;
         dirty = true;
+        if (children == null) return;
         foreach (var c in children) c.MarkDirty();
     }
 

@@ -21,12 +21,31 @@ public sealed class Tween
     private Action? onComplete;
     private double elapsed;
     private bool begun;
+    // What TargetAlive tests, sorted out once.
+    private readonly Transform? targetTransform;
+    private readonly SceneObject? targetObject;
+    private readonly Component? targetComponent;
+
+    /// <summary>Set once the runner steps the tween (it was made before a tween phase).</summary>
+    internal bool Stepping;
 
     internal Tween(TweenRunner runner, object target, TweenValue value, float duration)
     {
         this.runner = runner;
         this.value = value;
         Target = target ?? throw new ArgumentNullException(nameof(target));
+        switch (target)
+        {
+            case Transform t:
+                targetTransform = t;
+                break;
+            case SceneObject o:
+                targetObject = o;
+                break;
+            case Component c:
+                targetComponent = c;
+                break;
+        }
         Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
     }
 
@@ -125,19 +144,28 @@ public sealed class Tween
         if (pos < -Epsilon) return;
         if (pos < 0) pos = 0;
         bool done = Duration <= 0 || (Loops > 0 && pos >= (double)Duration * Loops - Epsilon);
-        bool ok = Guarded(() =>
+        try
         {
             EnsureBegun();
             if (done)
             {
                 ApplyEnd();
-                return;
             }
-            long k = (long)Math.Floor(pos / Duration);
-            float frac = (float)((pos - k * (double)Duration) / Duration);
-            ApplyAt(k, frac);
-        });
-        if (ok && done) Finish();
+            else
+            {
+                long k = (long)Math.Floor(pos / Duration);
+                float frac = (float)((pos - k * (double)Duration) / Duration);
+                ApplyAt(k, frac);
+            }
+        }
+        catch (Exception e)
+        {
+            // A setter that throws is reported and ends its tween.
+            IsActive = false;
+            runner.Report(e, Target as Component);
+            return;
+        }
+        if (done) Finish();
     }
 
     private void EnsureBegun()
@@ -190,13 +218,13 @@ public sealed class Tween
         }
     }
 
-    internal bool TargetAlive() => Target switch
+    internal bool TargetAlive()
     {
-        Transform t => t.Alive(),
-        SceneObject o => o.Alive(),
-        Component c => c.Alive(),
-        _ => true,
-    };
+        if (targetTransform != null) return !targetTransform.SceneObject.IsDestroyed;
+        if (targetObject != null) return !targetObject.IsDestroyed;
+        if (targetComponent != null) return !targetComponent.IsDestroyed;
+        return true;
+    }
 }
 
 /// <summary>What a tween drives: reads its start at <see cref="Begin"/>, then is set from

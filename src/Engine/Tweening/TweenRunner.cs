@@ -12,6 +12,10 @@ public sealed class TweenRunner
     private readonly Runtime runtime;
     private readonly List<Tween> active = new();
     private readonly List<Tween> added = new();
+    // The tweens of each target in the order they were made, so that killing or asking
+    // about one target's tweens does not walk every tween alive.
+    private readonly Dictionary<object, List<Tween>> byTarget = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<Tween>> spareLists = new();
 
     internal TweenRunner(Runtime runtime) => this.runtime = runtime;
 
@@ -39,16 +43,40 @@ public sealed class TweenRunner
     internal Tween Add(Tween t)
     {
         added.Add(t);
+        if (!byTarget.TryGetValue(t.Target, out var list))
+        {
+            list = spareLists.Count > 0 ? spareLists.Pop() : new List<Tween>(4);
+            byTarget.Add(t.Target, list);
+        }
+        list.Add(t);
         return t;
     }
 
     /// <summary>Kills every tween of <paramref name="target"/>; returns how many.</summary>
     public int Kill(object target, bool complete = false)
     {
-        int n = 0;
-        n += KillIn(active, active.Count, target, complete);
-        n += KillIn(added, added.Count, target, complete);
-        return n;
+        if (!byTarget.TryGetValue(target, out var list)) return 0;
+        // First the tweens already stepping, then those made since the last step, as the
+        // lists stand when each pass begins: tweens made by completion callbacks of the
+        // second pass survive the kill.
+        int killed = 0;
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var t = list[i];
+            if (!t.Stepping || !t.IsActive) continue;
+            t.Kill(complete);
+            killed++;
+        }
+        n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t.Stepping || !t.IsActive) continue;
+            t.Kill(complete);
+            killed++;
+        }
+        return killed;
     }
 
     /// <summary>Kills every tween without completing it; returns how many.</summary>
@@ -62,8 +90,8 @@ public sealed class TweenRunner
 
     public bool IsTweening(object target)
     {
-        foreach (var t in active) if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
-        foreach (var t in added) if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
+        if (!byTarget.TryGetValue(target, out var list)) return false;
+        foreach (var t in list) if (t.IsActive) return true;
         return false;
     }
 
@@ -85,12 +113,13 @@ public sealed class TweenRunner
     {
         if (added.Count > 0)
         {
+            foreach (var t in added) t.Stepping = true;
             active.AddRange(added);
             added.Clear();
         }
         int n = active.Count;
         for (int i = 0; i < n; i++) active[i].Step(dt, unscaledDt);
-        active.RemoveAll(static t => !t.IsActive);
+        Compact(active);
     }
 
     /// <summary>Drops tweens whose target object is gone (after a scene load).</summary>
@@ -98,8 +127,36 @@ public sealed class TweenRunner
     {
         foreach (var t in active) if (t.IsActive && !t.TargetAlive()) t.Kill();
         foreach (var t in added) if (t.IsActive && !t.TargetAlive()) t.Kill();
-        active.RemoveAll(static t => !t.IsActive);
-        added.RemoveAll(static t => !t.IsActive);
+        Compact(active);
+        Compact(added);
+    }
+
+    // Removes finished tweens, keeping the order of the others.
+    private void Compact(List<Tween> list)
+    {
+        int w = 0;
+        int count = list.Count;
+        for (int r = 0; r < count; r++)
+        {
+            var t = list[r];
+            if (t.IsActive) list[w++] = t;
+            else Unindex(t);
+        }
+        if (w < count) list.RemoveRange(w, count - w);
+    }
+
+    private void Unindex(Tween t)
+    {
+        if (!byTarget.TryGetValue(t.Target, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], t)) continue;
+            list.RemoveAt(i);
+            break;
+        }
+        if (list.Count > 0) return;
+        byTarget.Remove(t.Target);
+        if (spareLists.Count < 1024) spareLists.Push(list);
     }
 
     internal void Report(Exception e, Component? where) => runtime.ReportError(e, where);

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Text;
+using DigEngine;
+using Tavrin.Core;
+
+namespace Bench;
+
+/// <summary>
+/// A headless play run like <c>play</c>, with the frame loop's phases timed one by one and
+/// the garbage collections counted, to see where a frame's logic goes. Its outcome line
+/// (fragments broken, money, where the workers stand, the random sequence) is the same in
+/// every run of the same build and seed, so two builds can be compared for behaviour.
+/// </summary>
+public static class PhaseRun
+{
+    public static string Run(SiteKind site, double seconds, int seed = 1)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"dig-phases-{site.ToString().ToLowerInvariant()}-{Environment.ProcessId}");
+        SiteSetup.Write(dir, site);
+        // Wall-clock waits (the level's start-up) follow the frames, so that a run repeats
+        // exactly and its outcome can be compared between builds.
+        var wallClock = new ScriptedWallClock();
+        var rt = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dir, Haptics = new HapticsRecorder(), WallClock = wallClock });
+        Runtime.Current = rt;
+        var profile = new FrameProfile();
+        rt.Profile = profile;
+        var samples = new List<double>[FrameProfile.PhaseNames.Length];
+        for (int i = 0; i < samples.Length; i++) samples[i] = new List<double>();
+        var logic = new List<double>();
+        var bytes = new long[FrameProfile.PhaseNames.Length];
+        try
+        {
+            GameScenes.RegisterAll(rt);
+            Taps.Attach();
+            rt.Scenes.LoadSceneNow(rt.Scenes.IndexOf("game"));
+            var wall = Stopwatch.StartNew();
+            while (rt.PlayStartedAt == null)
+            {
+                if (wall.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("the dig level never created its workers");
+                wallClock.Advance(1.0 / 60);
+                rt.Frame();
+            }
+            var floor = (LevelManager.instance as DiggerLevelManager)?.floorManager;
+            if (floor != null) SiteSetup.Grow(floor, site);
+            long startTops = TopSum(floor);
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+            var pause = GC.GetTotalPauseDuration();
+            long allocated = GC.GetTotalAllocatedBytes();
+            double start = rt.Clock.Time;
+            var run = Stopwatch.StartNew();
+            while (rt.Clock.Time - start < seconds - 1e-6)
+            {
+                wallClock.Advance(1.0 / 60);
+                rt.Frame();
+                logic.Add(rt.LastLogicMs);
+                for (int i = 0; i < samples.Length; i++)
+                {
+                    samples[i].Add(profile.Last[i]);
+                    bytes[i] += profile.LastAllocated[i];
+                }
+            }
+            double wallSeconds = run.Elapsed.TotalSeconds;
+            var sb = new StringBuilder();
+            sb.Append($"headless phases, {site} site: {logic.Count} frames over {seconds:0.#} game s in {wallSeconds:0.00} wall s " +
+                $"({seconds / wallSeconds:0.#}x real time), errors {rt.Errors}, {rt.Lifecycle.LiveObjectCount} live objects, " +
+                $"{rt.Tweens.Count} tweens\n");
+            var player = PlayerController.instance;
+            sb.Append($"  outcome: {startTops - TopSum(floor)} fragments broken, money {player?.playerMoney.Value}, " +
+                $"workers at {WorkerPlaces()}, random state {rt.Random.Range(0, int.MaxValue)}\n");
+            sb.Append($"  gc: {GC.CollectionCount(0) - gc0} gen0, {GC.CollectionCount(1) - gc1} gen1, {GC.CollectionCount(2) - gc2} gen2, " +
+                $"{(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0} ms paused, " +
+                $"{(GC.GetTotalAllocatedBytes() - allocated) / (double)logic.Count / 1024:0} KB allocated per frame\n");
+            sb.Append($"  {"logic",-15} mean {logic.Average():0.000}  {Percentiles.Of(logic)}\n");
+            for (int i = 0; i < samples.Length; i++)
+            {
+                sb.Append($"  {FrameProfile.PhaseNames[i],-15} mean {samples[i].Average():0.000}  {Percentiles.Of(samples[i])}  {bytes[i] / (double)logic.Count / 1024:0.0} KB/frame\n");
+            }
+            rt.RaiseQuitting();
+            return sb.ToString();
+        }
+        finally
+        {
+            Runtime.Current = null;
+        }
+    }
+
+    private static long TopSum(FloorManager? floor)
+    {
+        if (floor == null) return 0;
+        long sum = 0;
+        foreach (var f in floor.Toplayer.Values) sum += f.MyID.y;
+        return sum;
+    }
+
+    // A fingerprint of where every worker stands and how far its column's top is dug.
+    private static string WorkerPlaces()
+    {
+        var level = LevelManager.instance as DiggerLevelManager;
+        if (level?.workerController == null) return "-";
+        long h = 17;
+        foreach (var w in level.workerController.allWorkers)
+        {
+            h = h * 31 + w.myPosition.x;
+            h = h * 31 + w.myPosition.y;
+            h = h * 31 + w.myPosition.z;
+            if (w.currentFragment.Alive()) h = h * 31 + (long)(w.currentFragment!.Health * 1000);
+        }
+        return h.ToString("x");
+    }
+
+    /// <summary>Taps about five times a second, as the play run does.</summary>
+    private sealed class Taps : Component
+    {
+        private float timer;
+
+        public static void Attach()
+        {
+            var host = new SceneObject("Taps");
+            host.DontDestroyOnLoad();
+            host.AddComponent<Taps>();
+        }
+
+        protected override void Update()
+        {
+            timer += Time.DeltaTime;
+            if (timer < 0.2f) return;
+            timer -= 0.2f;
+            var player = PlayerController.instance;
+            if (!player.Alive() || !player!.IsActiveAndEnabled) return;
+            if (player.diggerLevelManager.Alive() && !player.diggerLevelManager.SiteReady) return;
+            player.SpeedWorker();
+        }
+    }
+}
