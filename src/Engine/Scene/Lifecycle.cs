@@ -106,25 +106,44 @@ public sealed class Lifecycle
     internal void HierarchyActiveChanged(SceneObject obj, bool active)
     {
         if (batchDepth > 0) return;
-        Walk(obj, o =>
+        ActiveChanged(obj, active);
+    }
+
+    private void ActiveChanged(SceneObject o, bool active)
+    {
+        // Only objects whose own flag is on follow the parent's change.
+        if (active && !o.ActiveInHierarchy) return;
+        var components = o.Components;
+        int n = components.Count;
+        if (n > 0)
         {
-            // Only objects whose own flag is on follow the parent's change.
-            if (active && !o.ActiveInHierarchy) return false;
-            foreach (var c in o.Components.ToArray())
+            // A hook may add or remove components: walk the ones there were.
+            var copy = ArrayPool<Component>.Shared.Rent(n);
+            for (int i = 0; i < n; i++) copy[i] = components[i];
+            try
             {
-                if (c.IsDestroyed) continue;
-                if (active)
+                for (int i = 0; i < n; i++)
                 {
-                    if (!c.awoken) Awake(c);
-                    if (c.IsActiveAndEnabled && !c.onEnableCalled) Enable(c);
-                }
-                else if (c.onEnableCalled)
-                {
-                    Disable(c);
+                    var c = copy[i];
+                    if (c.IsDestroyed) continue;
+                    if (active)
+                    {
+                        if (!c.awoken) Awake(c);
+                        if (c.IsActiveAndEnabled && !c.onEnableCalled) Enable(c);
+                    }
+                    else if (c.onEnableCalled)
+                    {
+                        Disable(c);
+                    }
                 }
             }
-            return true;
-        });
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) ActiveChanged(children[i].SceneObject, active);
     }
 
     private void Awake(Component c)
@@ -401,12 +420,4 @@ public sealed class Lifecycle
     }
 
     internal void RootRemoved(SceneObject o) => roots.RemoveFromEitherEnd(o);
-
-    /// <summary>Depth first; the visitor returns false to skip an object's children.</summary>
-    private static void Walk(SceneObject o, Func<SceneObject, bool> visit)
-    {
-        if (!visit(o)) return;
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, visit);
-    }
 }

@@ -46,6 +46,16 @@ public sealed class Transform
         set { localScale = value; MarkDirty(); }
     }
 
+    /// <summary>Sets the local position, rotation and scale in one change (one dirty mark):
+    /// for things that move every frame.</summary>
+    public void SetLocal(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        localScale = scale;
+        MarkDirty();
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(localRotation);

@@ -1,0 +1,45 @@
+using System.Numerics;
+using DigEngine;
+using Game.Tests.Support;
+
+namespace Game.Tests.Hud;
+
+/// <summary>A fracture burst in the running game: its chunks fly and shrink, go dark once
+/// they have shrunk away, and the burst itself lives its full 2 s.</summary>
+public class FractureBurstTests
+{
+    [Fact]
+    public void The_chunks_fly_shrink_and_go_dark_while_the_burst_lives_its_two_seconds()
+    {
+        using var host = new GameHost().LoadGame();
+        host.Runtime.Clock.TimeScale = 0;
+        host.RunUntilPlaying();
+        var fragment = host.Floor.GetFragmentFromTop(new Int2(0, 0));
+        fragment.SetDamage(fragment.Health, 1);
+        var burst = host.Runtime.Lifecycle.Roots
+            .Last(r => !r.IsDestroyed && r.GetComponent<FragtureEffect>() != null).GetComponent<FragtureEffect>()!;
+        Assert.Equal(fragment.GetTopPos(), burst.Transform.Position);
+        var chunks = burst.chunkRenderers.Select(r => r.Transform).ToList();
+        Assert.NotEmpty(chunks);
+        var starts = chunks.Select(c => c.LocalPosition).ToList();
+        var sizes = chunks.Select(c => c.LocalScale).ToList();
+
+        host.Runtime.Clock.TimeScale = 1;
+        host.RunSeconds(0.5f);
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            Assert.NotEqual(starts[i], chunks[i].LocalPosition);
+            Assert.True(chunks[i].LocalScale.X < sizes[i].X && chunks[i].LocalScale.X > 0);
+            Assert.True(chunks[i].SceneObject.ActiveInHierarchy);
+        }
+
+        host.RunSeconds(1.25f); // 1.75 s: shrunk away
+        Assert.True(burst.Alive());
+        Assert.True(burst.SceneObject.ActiveInHierarchy);
+        Assert.All(chunks, c => Assert.False(c.SceneObject.ActiveSelf));
+
+        host.RunSeconds(0.3f); // past 2 s
+        Assert.False(burst.Alive());
+        host.AssertNoErrors();
+    }
+}
