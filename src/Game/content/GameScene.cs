@@ -160,6 +160,10 @@ public static partial class GameScene
         var gameCam = ctx.GameCam;
         gameCam.Follow = ctx.CamFollow;
         gameCam.FollowOffset = CameraOffset;
+        var framing = gameCam.SceneObject.AddComponent<CameraFraming>();
+        framing.camera = gameCam;
+        framing.floor = ctx.Floor;
+        framing.baseOffset = CameraOffset;
         gameCam.Damping = 0.35f;
         gameCam.Lens.FieldOfView = 61;
         gameCam.LookAt = ctx.CamRoot.Find("camTarget");
