@@ -71,6 +71,12 @@ public static class PhaseRun
                 $"{(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0} ms paused, " +
                 $"{(GC.GetTotalAllocatedBytes() - allocated) / (double)logic.Count / 1024:0} KB allocated per frame\n");
             sb.Append($"  {"logic",-15} mean {logic.Average():0.000}  {Percentiles.Of(logic)}\n");
+            for (int k = 0; k < 6; k++)
+            {
+                int from = logic.Count * k / 6, to = logic.Count * (k + 1) / 6;
+                var part = logic.GetRange(from, to - from);
+                sb.Append($"    {k + 1}/6 of the run  mean {part.Average():0.000}  {Percentiles.Of(part)}\n");
+            }
             for (int i = 0; i < samples.Length; i++)
             {
                 sb.Append($"  {FrameProfile.PhaseNames[i],-15} mean {samples[i].Average():0.000}  {Percentiles.Of(samples[i])}  {bytes[i] / (double)logic.Count / 1024:0.0} KB/frame\n");

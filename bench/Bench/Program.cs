@@ -46,6 +46,9 @@ public static class Program
                     var phases = ParsePlay(args);
                     Console.Write(PhaseRun.Run(phases.Site, phases.Seconds, phases.Seed));
                     return 0;
+                case "parts":
+                    Console.Write(BreakParts.Run());
+                    return 0;
                 case "--help":
                 case "-h":
                     Console.WriteLine(Usage);
