@@ -33,6 +33,12 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Bumped whenever a component is added or removed (systems cache lookups by it).</summary>
+    internal int ComponentsVersion { get; private set; }
+
+    /// <summary>The interface layout's cached view of this object's components.</summary>
+    internal object? UiParts;
+
     public bool ActiveSelf => activeSelf;
 
     public bool ActiveInHierarchy
@@ -64,11 +70,16 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         component.Attach(this);
         components.Add(component);
+        ComponentsVersion++;
         Runtime.Lifecycle.ComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponentEntry(Component c) => components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        components.Remove(c);
+        ComponentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

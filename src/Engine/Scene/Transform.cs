@@ -16,6 +16,9 @@ public sealed class Transform
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    // Made for transforms whose children are placed by world position.
+    private InverseMatrix? inverse;
+    private bool inverseValid;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -72,7 +75,7 @@ public sealed class Transform
         get { Refresh(); return worldMatrix.Translation; }
         set
         {
-            LocalPosition = Parent == null ? value : Vector3.Transform(value, Inverse(Parent.LocalToWorld));
+            LocalPosition = Parent == null ? value : Vector3.Transform(value, Parent.WorldToLocal);
         }
     }
 
@@ -162,7 +165,7 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, Inverse(LocalToWorld));
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     /// <summary>Turns the transform so its forward axis points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target) => Rotation = MathUtil.LookRotation(target - Position, Vector3.UnitY);
@@ -185,8 +188,21 @@ public sealed class Transform
     private void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                    Matrix4x4.CreateTranslation(localPosition);
+        // Scale, then rotation, then translation: the rotation's rows scaled, the position
+        // as the last row (what multiplying the three matrices gives, without the products).
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        local.M11 *= localScale.X;
+        local.M12 *= localScale.X;
+        local.M13 *= localScale.X;
+        local.M21 *= localScale.Y;
+        local.M22 *= localScale.Y;
+        local.M23 *= localScale.Y;
+        local.M31 *= localScale.Z;
+        local.M32 *= localScale.Z;
+        local.M33 *= localScale.Z;
+        local.M41 = localPosition.X;
+        local.M42 = localPosition.Y;
+        local.M43 = localPosition.Z;
         if (Parent == null)
         {
             worldMatrix = local;
@@ -198,6 +214,27 @@ public sealed class Transform
             worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
         }
         dirty = false;
+        inverseValid = false;
+    }
+
+    /// <summary>The inverse of the world matrix (identity when it has none), kept until the
+    /// transform changes: children placed by world position ask for it on every move.</summary>
+    private Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            if (inverseValid) return inverse!.Matrix;
+            inverse ??= new InverseMatrix();
+            inverse.Matrix = Inverse(worldMatrix);
+            inverseValid = true;
+            return inverse.Matrix;
+        }
+    }
+
+    private sealed class InverseMatrix
+    {
+        public Matrix4x4 Matrix;
     }
 
     private static Matrix4x4 Inverse(Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;

@@ -23,6 +23,7 @@ public sealed class UiSystem
     private readonly List<UIScrollList> lists = new();
     private readonly List<UiDrawItem> drawList = new();
     private readonly List<(Component target, Rect? clip)> targets = new();
+    private readonly List<Canvas> layoutCanvases = new();
     private bool canvasesSorted = true;
 
     private UIButton? pressedButton;
@@ -223,7 +224,9 @@ public sealed class UiSystem
         targets.Clear();
         SortCanvases();
         var screen = runtime.Screen;
-        foreach (var canvas in canvases.ToArray())
+        layoutCanvases.Clear();
+        layoutCanvases.AddRange(canvases);
+        foreach (var canvas in layoutCanvases)
         {
             if (!canvas.IsActiveAndEnabled) continue;
             canvas.Place();
@@ -239,7 +242,8 @@ public sealed class UiSystem
     {
         Rect local;
         bool isCanvas = o == canvas.SceneObject;
-        var rect = isCanvas ? null : o.GetComponent<UIRect>();
+        var parts = PartsOf(o);
+        var rect = isCanvas ? null : parts.Rect;
         if (isCanvas)
         {
             local = parentRect;
@@ -270,15 +274,15 @@ public sealed class UiSystem
             new Vector2(world.M11, world.M12).Length(),
             new Vector2(world.M21, world.M22).Length());
 
-        var image = o.GetComponent<UIImage>();
-        var button = o.GetComponent<UIButton>();
+        var image = parts.Image;
+        var button = parts.Button;
         if (image != null && image.Enabled) drawList.Add(new UiDrawItem(image, screenRect, scale, clip, TintOf(o, image), canvas));
-        var text = o.GetComponent<UIText>();
+        var text = parts.Text;
         if (text != null && text.Enabled) drawList.Add(new UiDrawItem(text, screenRect, scale, clip, Rgba.White, canvas));
         if (rect != null && rect.RaycastTarget && ((image != null && image.Enabled) || (button != null && button.Enabled)))
             targets.Add((button != null && button.Enabled ? button : image!, clip));
 
-        var list = o.GetComponent<UIScrollList>();
+        var list = parts.List;
         Rect? childClip = clip;
         if (list != null && list.Enabled)
         {
@@ -291,7 +295,7 @@ public sealed class UiSystem
         {
             var child = children[i].SceneObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            var inner = child.GetComponent<Canvas>();
+            var inner = PartsOf(child).Canvas;
             if (inner != null && inner.Enabled) continue; // a canvas of its own draws in its own turn
             Rect? childSlot = contentOf != null ? RowSlot(contentOf, local, row++) : null;
             var listHere = list != null && list.Enabled && list.Content == child ? list : null;
@@ -305,13 +309,69 @@ public sealed class UiSystem
     {
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            foreach (var b in t.SceneObject.GetComponents<UIButton>())
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (b.Enabled && b.Graphic == image) return b.CurrentTint;
+                if (components[i] is UIButton b && !b.IsDestroyed && b.Enabled && b.Graphic == image) return b.CurrentTint;
             }
-            if (t.SceneObject.GetComponent<Canvas>() != null) break;
+            if (PartsOf(t.SceneObject).Canvas != null) break;
         }
         return Rgba.White;
+    }
+
+    /// <summary>The interface components of an object (the first of each kind, as
+    /// <c>GetComponent</c> finds them), looked up again only when its components change.</summary>
+    private static UiParts PartsOf(SceneObject o)
+    {
+        if (o.UiParts is UiParts p && p.Version == o.ComponentsVersion) return p;
+        p = o.UiParts as UiParts ?? new UiParts();
+        p.Version = o.ComponentsVersion;
+        p.Rect = null;
+        p.Image = null;
+        p.Button = null;
+        p.Text = null;
+        p.List = null;
+        p.Canvas = null;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case UIRect r:
+                    p.Rect ??= r;
+                    break;
+                case UIImage im:
+                    p.Image ??= im;
+                    break;
+                case UIButton b:
+                    p.Button ??= b;
+                    break;
+                case UIText t:
+                    p.Text ??= t;
+                    break;
+                case UIScrollList l:
+                    p.List ??= l;
+                    break;
+                case Canvas cv:
+                    p.Canvas ??= cv;
+                    break;
+            }
+        }
+        o.UiParts = p;
+        return p;
+    }
+
+    private sealed class UiParts
+    {
+        public int Version;
+        public UIRect? Rect;
+        public UIImage? Image;
+        public UIButton? Button;
+        public UIText? Text;
+        public UIScrollList? List;
+        public Canvas? Canvas;
     }
 
     /// <summary>Places a list's content at the list top plus the scroll offset and its rows
