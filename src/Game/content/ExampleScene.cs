@@ -259,17 +259,8 @@ public static class ExampleScene
         return o;
     }
 
-    private static SceneObject Ui(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent, false);
-        var rect = o.AddComponent<UIRect>();
-        rect.SetAnchor(anchor.X, anchor.Y);
-        rect.Pivot = pivot;
-        rect.AnchoredPosition = position;
-        rect.Size = size;
-        return o;
-    }
+    private static SceneObject Ui(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) =>
+        UiBuild.Element(parent, name, anchor, position, size, pivot);
 
     private static UIText Text(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Rgba color)
     {

@@ -229,16 +229,8 @@ public static class LeaderboardScreen
 
     // --- building blocks (reference pixels; the pivot is the centre unless changed) ---
 
-    private static SceneObject Ui(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent, false);
-        var rect = o.AddComponent<UIRect>();
-        rect.SetAnchor(anchor.X, anchor.Y);
-        rect.AnchoredPosition = position;
-        rect.Size = size;
-        return o;
-    }
+    private static SceneObject Ui(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UiBuild.Element(parent, name, anchor, position, size);
 
     private static UIText Text(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlign align)
     {
