@@ -5,7 +5,9 @@ using DigEngine;
 /// A burst of ground chunks flying apart from a hit fragment's top. Each chunk is thrown
 /// up and out, tumbles about its own axis, falls under gravity and shrinks away; once the
 /// chunks have shrunk to nothing they are switched off, and the burst destroys itself 2 s
-/// after it was created.
+/// after it was created. The chunks' scatter comes from the burst's own little random
+/// source, seeded by where and when it plays, so bursts (however many chunks they are
+/// authored with) never take numbers from the game's seeded sequence.
 /// </summary>
 public class FragtureEffect : Component
 {
@@ -38,14 +40,15 @@ public class FragtureEffect : Component
     {
         SceneObject.Destroy(SceneObject, lifeTime);
         chunks = new Chunk[chunkRenderers.Count];
+        var random = new Scatter(Transform.Position, Runtime.Clock.FrameCount, (uint)Runtime.Lifecycle.LiveObjectCount);
         for (int i = 0; i < chunks.Length; i++)
         {
             var t = chunkRenderers[i].Transform;
             var start = t.LocalPosition;
             var dir = start.LengthSquared() < 1e-6f ? Vector3.UnitY : Vector3.Normalize(start);
-            float speed = burstSpeed * Rng.Range(0.6f, 1.2f);
-            var velocity = new Vector3(dir.X * speed, Rng.Range(2.5f, 5f) * burstSpeed / 3f, dir.Z * speed);
-            var spin = new Vector3(Rng.Range(-540f, 540f), Rng.Range(-540f, 540f), Rng.Range(-540f, 540f));
+            float speed = burstSpeed * random.Range(0.6f, 1.2f);
+            var velocity = new Vector3(dir.X * speed, random.Range(2.5f, 5f) * burstSpeed / 3f, dir.Z * speed);
+            var spin = new Vector3(random.Range(-540f, 540f), random.Range(-540f, 540f), random.Range(-540f, 540f));
             float rate = spin.Length();
             chunks[i] = new Chunk
             {
@@ -91,6 +94,32 @@ public class FragtureEffect : Component
             var (sin, cos) = MathF.SinCos(c.HalfRate * t);
             var tumble = new Quaternion(c.Axis * sin, cos);
             c.Transform.SetLocal(p, tumble * c.Rest, c.Scale * shrink);
+        }
+    }
+
+    /// <summary>A small xorshift generator for the look of one burst.</summary>
+    private struct Scatter
+    {
+        private uint state;
+
+        public Scatter(Vector3 at, int frame, uint number)
+        {
+            uint h = 2166136261;
+            h = (h ^ BitConverter.SingleToUInt32Bits(at.X)) * 16777619;
+            h = (h ^ BitConverter.SingleToUInt32Bits(at.Y)) * 16777619;
+            h = (h ^ BitConverter.SingleToUInt32Bits(at.Z)) * 16777619;
+            h = (h ^ (uint)frame) * 16777619;
+            h = (h ^ number) * 16777619;
+            state = h == 0 ? 0x9E3779B9u : h;
+        }
+
+        /// <summary>A float in [min, max].</summary>
+        public float Range(float min, float max)
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            return min + (max - min) * ((state >> 8) * (1f / 16777215f));
         }
     }
 }
