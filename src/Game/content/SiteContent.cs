@@ -35,19 +35,22 @@ public static class SiteContent
         fragment.fragRenderer = renderer;
     });
 
-    /// <summary>Four bursts of chunk cubes, from the largest (a whole block breaking) to a chip.</summary>
+    /// <summary>Four bursts of chunk cubes, from the largest (a whole block breaking) to a chip.
+    /// A full site breaks some 600 blocks a second, each with its burst alive for 2 s, so the
+    /// bursts are a few chunky pieces rather than many small ones.</summary>
     public static Template<FragtureEffect>[] FractureTemplates() =>
     [
-        Burst("Fracture XL", chunks: 12, chunkSize: 0.26f, spread: 0.45f, speed: 3.6f),
-        Burst("Fracture L", chunks: 8, chunkSize: 0.2f, spread: 0.35f, speed: 3f),
-        Burst("Fracture M", chunks: 6, chunkSize: 0.15f, spread: 0.3f, speed: 2.4f),
-        Burst("Fracture S", chunks: 4, chunkSize: 0.1f, spread: 0.22f, speed: 1.8f),
+        Burst("Fracture XL", chunks: 6, chunkSize: 0.32f, spread: 0.45f, speed: 3.6f),
+        Burst("Fracture L", chunks: 5, chunkSize: 0.24f, spread: 0.35f, speed: 3f),
+        Burst("Fracture M", chunks: 4, chunkSize: 0.17f, spread: 0.3f, speed: 2.4f),
+        Burst("Fracture S", chunks: 3, chunkSize: 0.11f, spread: 0.22f, speed: 1.8f),
     ];
 
     private static Template<FragtureEffect> Burst(string name, int chunks, float chunkSize, float spread, float speed) =>
         new(name, root =>
         {
             var fx = root.AddComponent<FragtureEffect>();
+            fx.chunkRenderers.Capacity = chunks;
             fx.burstSpeed = speed;
             for (int i = 0; i < chunks; i++)
             {
