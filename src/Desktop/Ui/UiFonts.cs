@@ -15,9 +15,12 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     /// <summary>Largest size rasterised; bigger text scales this one up.</summary>
     public const int MaxLoadedSize = 200;
     private const int CacheLimit = 48;
+    /// <summary>Measured texts kept; past this many the list starts again.</summary>
+    private const int MeasureLimit = 8192;
 
     private static readonly int[] Codepoints = BuildCodepoints();
     private readonly Dictionary<(bool bold, int size), (Font font, long used)> cache = new();
+    private readonly Dictionary<(string text, int px, bool bold), Vector2> measured = new();
     private readonly string regularPath, boldPath;
     private long clock;
 
@@ -37,6 +40,9 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     /// <summary>Top of the line box to the baseline, as raylib places glyphs (hhea ascent
     /// over ascent minus descent).</summary>
     public float AscentRatio { get; }
+
+    /// <summary>Raised with a font about to be unloaded.</summary>
+    public event Action<Font>? Unloading;
 
     /// <summary>Fonts held now.</summary>
     public int LoadedCount => cache.Count;
@@ -66,7 +72,15 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     {
         if (text.Length == 0) return new Vector2(0, size);
         var (font, px) = Get(size, bold);
-        var m = Raylib.MeasureTextEx(font, text, px, 0);
+        // The same texts are measured at the same sizes frame after frame (and a text's
+        // size at whole pixels does not depend on which copy of the font measured it).
+        var key = (text, (int)px, bold);
+        if (!measured.TryGetValue(key, out var m))
+        {
+            if (measured.Count >= MeasureLimit) measured.Clear();
+            m = Raylib.MeasureTextEx(font, text, px, 0);
+            measured[key] = m;
+        }
         // Measured at whole pixels; report for the size asked so layouts scale smoothly.
         return m * (size / px);
     }
@@ -74,6 +88,7 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     private void Evict()
     {
         var oldest = cache.MinBy(kv => kv.Value.used);
+        Unloading?.Invoke(oldest.Value.font);
         Raylib.UnloadFont(oldest.Value.font);
         cache.Remove(oldest.Key);
     }

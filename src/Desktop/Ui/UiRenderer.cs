@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using DigEngine;
 using Raylib_cs;
@@ -15,11 +16,14 @@ public sealed class UiRenderer : IDisposable
 {
     private readonly UiFonts fonts;
     private readonly UiPainter painter = new();
+    private readonly TextAtlas atlas = new();
+    private readonly TextShader textShader = new();
     private int screenH;
 
     public UiRenderer(string? fontDirectory = null)
     {
         fonts = new UiFonts(fontDirectory);
+        fonts.Unloading += atlas.Forget;
     }
 
     /// <summary>Measures with the fonts the interface is drawn with.</summary>
@@ -28,14 +32,31 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Fonts loaded so far (one per face and pixel size).</summary>
     public int LoadedFonts => fonts.LoadedCount;
 
+    /// <summary>Milliseconds the last <see cref="Draw"/> took to issue its drawing (the
+    /// renderer may finish the pixels later, at the buffer swap).</summary>
+    public double LastDrawMs { get; private set; }
+
+    /// <summary>Text runs drawn from the pre-drawn text texture in the last frame, and
+    /// those drawn letter by letter.</summary>
+    public (int cached, int direct) LastTextRuns => (cachedLayers, directLayers);
+
+    /// <summary>The pre-drawn text texture's side, cells, cells drawn and clears so far.</summary>
+    public (int size, int cells, long baked, int clears) TextCache => (atlas.Size, atlas.Count, atlas.Baked, atlas.Clears);
+
     public void Draw(Runtime runtime)
     {
+        long t0 = Stopwatch.GetTimestamp();
         if (runtime.Ui.TextMeasurer != fonts) runtime.Ui.TextMeasurer = fonts;
         screenH = runtime.Screen.Height;
+        screenW = runtime.Screen.Width;
+        cachedLayers = directLayers = 0;
+        var list = runtime.Ui.DrawList;
+        PrepareTexts(runtime, list);
         Rect? clip = null;
         bool scissor = false;
-        foreach (var item in runtime.Ui.DrawList)
+        for (int index = 0; index < list.Count; index++)
         {
+            var item = list[index];
             if (!item.Element.Alive()) continue;
             if (item.Clip != clip)
             {
@@ -56,10 +77,11 @@ public sealed class UiRenderer : IDisposable
                 switch (item.Element)
                 {
                     case UIImage image:
+                        PreDrawnText(false);
                         DrawImage(image, item);
                         break;
-                    case UIText text:
-                        DrawText(text, item);
+                    case UIText:
+                        DrawText(index);
                         break;
                 }
             }
@@ -68,12 +90,69 @@ public sealed class UiRenderer : IDisposable
                 runtime.ReportError(e, item.Element);
             }
         }
+        PreDrawnText(false);
         if (scissor) Raylib.EndScissorMode();
+        LastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     // ------------------------------------------------------------------ text
 
-    private void DrawText(UIText text, UiDrawItem item)
+    /// <summary>One run of a label as it will be drawn: where its line box starts on the
+    /// screen (whole pixels, top-left), its fill and outline colours, and its pre-drawn
+    /// cell when it could be had.</summary>
+    private struct RunDraw
+    {
+        public string Text;
+        public float Size;
+        public bool Bold;
+        public Vector2 Pos;
+        public Vector4 Fill;
+        /// <summary>The outline's colour with its opacity times the fill's, as each copy is
+        /// drawn; 0 thickness for none.</summary>
+        public Vector4 OutlineColor;
+        public float Outline;
+        public TextAtlas.Cell? Cell;
+    }
+
+    private readonly List<RunDraw> runs = new();
+    private int[] runStart = new int[64], runCount = new int[64];
+    private int screenW;
+    private int cachedLayers, directLayers;
+
+    /// <summary>Lays out every label of the frame, leaves out runs that are off the screen,
+    /// outside their list or fully transparent, and pre-draws the texts not yet in the
+    /// atlas (before any of the interface is drawn, so the texture switch happens once).</summary>
+    private void PrepareTexts(Runtime runtime, IReadOnlyList<UiDrawItem> list)
+    {
+        runs.Clear();
+        if (runStart.Length < list.Count)
+        {
+            runStart = new int[Math.Max(list.Count, runStart.Length * 2)];
+            runCount = new int[runStart.Length];
+        }
+        atlas.BeginFrame();
+        for (int index = 0; index < list.Count; index++)
+        {
+            runStart[index] = runs.Count;
+            runCount[index] = 0;
+            var item = list[index];
+            if (item.Element is not UIText text || !item.Element.Alive()) continue;
+            if (item.Clip is { } cl && (cl.Width <= 0 || cl.Height <= 0)) continue;
+            try
+            {
+                PrepareText(text, item);
+            }
+            catch (Exception e)
+            {
+                runtime.ReportError(e, item.Element);
+                runs.RemoveRange(runStart[index], runs.Count - runStart[index]);
+            }
+            runCount[index] = runs.Count - runStart[index];
+        }
+        atlas.Flush();
+    }
+
+    private void PrepareText(UIText text, UiDrawItem item)
     {
         if (string.IsNullOrEmpty(text.Text) || text.Color.a <= 0.001f) return;
         float scale = item.Scale.Y;
@@ -81,27 +160,118 @@ public sealed class UiRenderer : IDisposable
         var layout = TextLayout.Build(text, item.ScreenRect, scale, fonts);
         var baseColor = Mul(text.Color, item.Tint);
         float outline = text.Outline.a > 0.001f ? MathF.Max(1f, text.OutlineWidth * scale) : 0;
+        // The visible part of the screen: the list's clip rectangle, if any (y down).
+        float left = 0, top = 0, right = screenW, bottom = screenH;
+        if (item.Clip is { } c)
+        {
+            left = MathF.Max(left, c.X);
+            right = MathF.Min(right, c.XMax);
+            top = MathF.Max(top, screenH - c.YMax);
+            bottom = MathF.Min(bottom, screenH - c.Y);
+        }
         foreach (var run in layout.Runs)
         {
             if (run.Text.Length == 0) continue;
-            var (font, px) = fonts.Get(run.Size, run.Bold);
-            float drawSize = px;
-            var pos = new Vector2(MathF.Round(run.X), MathF.Round(screenH - run.Top));
             var own = run.Color is { } rc ? Mul(rc.WithAlpha(rc.a * text.Color.a), item.Tint) : baseColor;
-            if (outline > 0)
+            // The outline's opacity is the fill's times its own: nothing shows without the fill.
+            if (!Opaque(own.a)) continue;
+            var draw = new RunDraw
             {
-                var oc = UiPainter.ToColor(Mul(text.Outline.WithAlpha(text.Outline.a * own.a), item.Tint).ToVector4());
-                int steps = outline > 2.5f ? 16 : 8;
-                for (int i = 0; i < steps; i++)
+                Text = run.Text,
+                Size = run.Size,
+                Bold = run.Bold,
+                Pos = new Vector2(MathF.Round(run.X), MathF.Round(screenH - run.Top)),
+                Fill = own.ToVector4(),
+                OutlineColor = outline > 0 ? Mul(text.Outline.WithAlpha(text.Outline.a * own.a), item.Tint).ToVector4() : default,
+                Outline = outline,
+            };
+            if (outline > 0 && !Opaque(draw.OutlineColor.W)) draw.Outline = 0;
+            var (font, px) = fonts.Get(run.Size, run.Bold);
+            // A rough test first (glyph quads reach a few pixels past the line box, the
+            // outline as far again), then the cell's own pixels.
+            float reach = 6 + draw.Outline;
+            if (draw.Pos.X + run.Width * px / run.Size + reach < left || draw.Pos.X - reach > right
+                || draw.Pos.Y + px + reach < top || draw.Pos.Y - reach > bottom) continue;
+            if (textShader.Valid)
+            {
+                draw.Cell = atlas.Get(run.Text, font, (int)px, run.Bold, draw.Outline, draw.Outline > 0 ? Byte(text.Outline.a) : (byte)0);
+                if (draw.Cell is { } cell)
                 {
-                    float a = i * MathF.Tau / steps;
-                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline;
-                    Raylib.DrawTextEx(font, run.Text, pos + d, drawSize, 0, oc);
+                    if (cell.W == 0) continue;
+                    float x0 = draw.Pos.X + cell.InkX, y0 = draw.Pos.Y + cell.InkY;
+                    if (x0 + cell.W <= left || x0 >= right || y0 + cell.H <= top || y0 >= bottom) continue;
                 }
             }
-            Raylib.DrawTextEx(font, run.Text, pos, drawSize, 0, UiPainter.ToColor(own.ToVector4()));
+            runs.Add(draw);
         }
     }
+
+    private void DrawText(int index)
+    {
+        int end = runStart[index] + runCount[index];
+        for (int i = runStart[index]; i < end; i++)
+        {
+            var run = runs[i];
+            if (run.Cell is { } cell && atlas.IsCurrent(cell)) DrawCell(cell, run);
+            else DrawDirect(run);
+        }
+    }
+
+    /// <summary>A pre-drawn text with its line box at the run's position: one quad, the
+    /// fill colour as its vertex colour and the outline's rgb as the shader's.</summary>
+    private void DrawCell(TextAtlas.Cell cell, in RunDraw run)
+    {
+        PreDrawnText(true);
+        // Without an outline the cell's alpha is empty and the outline colour is not used.
+        var o = run.OutlineColor;
+        if (run.Outline > 0) textShader.SetOutline(new Vector3(o.X, o.Y, o.Z));
+        var tint = UiPainter.ToColor(run.Fill);
+        var dst = new Rectangle(run.Pos.X + cell.InkX, run.Pos.Y + cell.InkY, cell.W, cell.H);
+        Raylib.DrawTexturePro(atlas.Texture, atlas.Source(cell), dst, Vector2.Zero, 0, tint);
+        cachedLayers++;
+    }
+
+    /// <summary>A run drawn glyph by glyph: its outline (the letters drawn at offsets all
+    /// round), then its letters.</summary>
+    private void DrawDirect(in RunDraw run)
+    {
+        PreDrawnText(false);
+        var (font, px) = fonts.Get(run.Size, run.Bold);
+        if (run.Outline > 0)
+        {
+            var oc = UiPainter.ToColor(run.OutlineColor);
+            int steps = TextAtlas.OutlineSteps(run.Outline);
+            for (int i = 0; i < steps; i++)
+                Raylib.DrawTextEx(font, run.Text, run.Pos + TextAtlas.OutlineOffset(i, steps, run.Outline), px, 0, oc);
+        }
+        Raylib.DrawTextEx(font, run.Text, run.Pos, px, 0, UiPainter.ToColor(run.Fill));
+        directLayers++;
+    }
+
+    private bool preDrawn;
+
+    /// <summary>Switches between drawing pre-drawn text (its shader, premultiplied colour)
+    /// and everything else.</summary>
+    private void PreDrawnText(bool on)
+    {
+        if (on == preDrawn) return;
+        if (on)
+        {
+            Raylib.BeginShaderMode(textShader.Shader);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        }
+        else
+        {
+            Raylib.EndBlendMode();
+            Raylib.EndShaderMode();
+        }
+        preDrawn = on;
+    }
+
+    /// <summary>True when a colour of this opacity leaves a mark (its alpha byte is not 0).</summary>
+    private static bool Opaque(float alpha) => alpha * 255 >= 0.5f;
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
 
     // ------------------------------------------------------------------ images
 
@@ -266,6 +436,8 @@ public sealed class UiRenderer : IDisposable
     public void Dispose()
     {
         painter.Dispose();
+        atlas.Dispose();
+        textShader.Dispose();
         fonts.Dispose();
     }
 }

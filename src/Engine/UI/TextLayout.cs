@@ -40,6 +40,12 @@ public sealed class TextLayout
     /// by <paramref name="scale"/> (1 for reference pixels, the screen scale for drawing).</summary>
     public static TextLayout Build(UIText label, Rect rect, float scale, ITextMeasurer measurer)
     {
+        // Most labels are one line of one style: placed straight away, as the general
+        // path below would place them.
+        string text = label.Text;
+        if (!string.IsNullOrEmpty(text) && !text.Contains('\n') && (!label.RichText || !text.Contains('<'))
+            && !(label.Wrap && rect.Width > 0))
+            return SingleLine(text, label.FontSize * scale, label.Bold, rect, label.Alignment, measurer);
         var runs = label.RichText
             ? RichText.Parse(label.Text, label.FontSize, label.Bold)
             : string.IsNullOrEmpty(label.Text)
@@ -160,6 +166,28 @@ public sealed class TextLayout
             }
             top -= h;
         }
+        return layout;
+    }
+
+    private static TextLayout SingleLine(string text, float size, bool bold, Rect rect, TextAlign align, ITextMeasurer measurer)
+    {
+        float w = measurer.Measure(text, size, bold).X;
+        float h = size; // the line is as tall as its one run
+        var layout = new TextLayout { LineCount = 1, Size = new Vector2(MathF.Max(0, w), h) };
+        int col = (int)align % 3, row = (int)align / 3;
+        float top = row switch
+        {
+            0 => rect.YMax,
+            1 => rect.Y + rect.Height / 2 + h / 2,
+            _ => rect.Y + h,
+        };
+        float x = col switch
+        {
+            0 => rect.X,
+            1 => rect.X + (rect.Width - w) / 2,
+            _ => rect.XMax - w,
+        };
+        layout.Runs.Add(new PlacedRun(text, size, bold, null, x, top - measurer.AscentRatio * (h - size), w));
         return layout;
     }
 

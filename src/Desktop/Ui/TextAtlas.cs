@@ -1,0 +1,351 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace DigDesktop;
+
+/// <summary>
+/// Pre-drawn text for the interface. Each distinct piece of text at a pixel size, with its
+/// outline, is drawn once into a shared texture: the red channel holds the letters'
+/// coverage, the alpha channel the outline's (every offset copy of the letters already laid
+/// over one another, at the outline's own opacity). A label then costs one textured quad,
+/// coloured by <see cref="TextShader"/> with its fill and outline colours and its opacity,
+/// instead of one quad per letter per outline copy; and every label of a frame is drawn from
+/// the same texture, so they go out in a few draw calls. A cell covers only the pixels its
+/// letters can touch.
+/// </summary>
+/// <remarks>
+/// Cells are packed in shelves. When the texture is full it is cleared and filled again
+/// with what is drawn from then on (by a larger texture if it filled up quickly). Cells
+/// reserved earlier in a frame in which the texture was cleared are stale (<see
+/// cref="IsCurrent"/>); the caller draws those directly.
+/// </remarks>
+internal sealed class TextAtlas : IDisposable
+{
+    /// <summary>Largest cell on either side; bigger text is drawn directly.</summary>
+    public const int MaxCell = 512;
+    /// <summary>Cells drawn in one frame at most; past that a label is drawn directly and
+    /// its cell waits for a later frame.</summary>
+    public const int BakesPerFrame = 192;
+    private const int ShelfStep = 4;
+    private const int StartSize = 2048, MaxSize = 4096;
+
+    // OpenGL blend factors and equation: colour blended as usual, alpha accumulated.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private readonly Dictionary<Key, Cell> cells = new();
+    private readonly List<Shelf> shelves = new();
+    private readonly List<Cell> pending = new();
+    private RenderTexture2D target;
+    private int size;
+    private int shelfBottom;
+    private int generation;
+    private long frame, lastClearFrame = long.MinValue / 2;
+    private int bakedThisFrame;
+    private bool clearedThisFrame;
+
+    public TextAtlas()
+    {
+        Create(StartSize);
+    }
+
+    /// <summary>The texture to draw cells from.</summary>
+    public Texture2D Texture => target.Texture;
+
+    /// <summary>Side of the texture in pixels.</summary>
+    public int Size => size;
+
+    /// <summary>Cells held now.</summary>
+    public int Count => cells.Count;
+
+    /// <summary>Cells drawn into the texture since it was made.</summary>
+    public long Baked { get; private set; }
+
+    /// <summary>Times the texture was cleared because it was full.</summary>
+    public int Clears { get; private set; }
+
+    /// <summary>Starts a frame: resets the per-frame drawing budget.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        bakedThisFrame = 0;
+        clearedThisFrame = false;
+    }
+
+    /// <summary>The cell of <paramref name="text"/> drawn with <paramref name="font"/> at
+    /// <paramref name="px"/> pixels, reserved (and drawn at the next <see cref="Flush"/>) if
+    /// it is new; null when it cannot be had this frame (too big, or the budget is spent).</summary>
+    /// <param name="outline">Outline thickness in pixels (0: none).</param>
+    /// <param name="outlineAlpha">Opacity of each outline copy, 0–255.</param>
+    public Cell? Get(string text, Font font, int px, bool bold, float outline, byte outlineAlpha)
+    {
+        int outline8 = outline > 0 && outlineAlpha > 0 ? Math.Max(1, (int)MathF.Round(outline * 8)) : 0;
+        var key = new Key(text, px, bold, outline8, outline8 > 0 ? outlineAlpha : (byte)0);
+        if (cells.TryGetValue(key, out var cell)) return cell;
+        if (bakedThisFrame >= BakesPerFrame) return null;
+        var (inkX, inkY, w, h) = Bounds(font, text, px, outline8 / 8f);
+        if (w > MaxCell || h > MaxCell) return null;
+        int x = 0, y = 0;
+        if (w > 0 && !Place(w, h, out x, out y))
+        {
+            // Full: once a frame, start again (larger if it filled up quickly).
+            if (clearedThisFrame) return null;
+            Clear(frame - lastClearFrame < 600 && size < MaxSize ? size * 2 : size);
+            if (!Place(w, h, out x, out y)) return null;
+        }
+        cell = new Cell(key, font, inkX, inkY, x, y, w, h, generation);
+        cells[key] = cell;
+        if (w > 0)
+        {
+            pending.Add(cell);
+            bakedThisFrame++;
+        }
+        return cell;
+    }
+
+    /// <summary>True while the cell's pixels are in the texture (it was not cleared since).</summary>
+    public bool IsCurrent(Cell cell) => cell.Generation == generation;
+
+    /// <summary>Draws the cells reserved since the last call into the texture: first every
+    /// outline into the alpha channel, then every fill into the red one. Call it outside any
+    /// scissor or texture mode.</summary>
+    public void Flush()
+    {
+        if (pending.Count == 0) return;
+        Raylib.BeginTextureMode(target);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.ColorMask(false, false, false, true);
+        foreach (var cell in pending)
+        {
+            if (cell.Generation != generation || cell.Outline <= 0) continue;
+            var color = new Color((byte)255, (byte)255, (byte)255, cell.OutlineAlpha);
+            var origin = Origin(cell);
+            int steps = OutlineSteps(cell.Outline);
+            for (int i = 0; i < steps; i++)
+                Raylib.DrawTextEx(cell.Font, cell.Text, origin + OutlineOffset(i, steps, cell.Outline), cell.Px, 0, color);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, false, false, false);
+        foreach (var cell in pending)
+        {
+            if (cell.Generation != generation) continue;
+            Raylib.DrawTextEx(cell.Font, cell.Text, Origin(cell), cell.Px, 0, Color.White);
+            Baked++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        pending.Clear();
+    }
+
+    /// <summary>Copies of the letters drawn round them for an outline this thick.</summary>
+    public static int OutlineSteps(float outline) => outline > 2.5f ? 16 : 8;
+
+    /// <summary>Where copy <paramref name="i"/> of <paramref name="steps"/> of an outline is
+    /// drawn, from the letters' own position.</summary>
+    public static Vector2 OutlineOffset(int i, int steps, float outline)
+    {
+        float a = i * MathF.Tau / steps;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline;
+    }
+
+    /// <summary>Where <paramref name="cell"/> is in the texture, as the source rectangle to
+    /// draw it upright (render textures are stored bottom-up).</summary>
+    public Rectangle Source(Cell cell) => new(cell.X, size - cell.Y - cell.H, cell.W, -cell.H);
+
+    /// <summary>Lets go of the cells still to be drawn with <paramref name="font"/> (it is
+    /// being unloaded); cells already drawn keep their pixels.</summary>
+    public void Forget(Font font)
+    {
+        foreach (var cell in pending)
+        {
+            if (cell.Font.Texture.Id != font.Texture.Id || cell.Generation != generation) continue;
+            cell.Generation = -1;
+            cells.Remove(cell.Key);
+        }
+    }
+
+    // The line box's top-left corner in the texture.
+    private static Vector2 Origin(Cell cell) => new(cell.X - cell.InkX, cell.Y - cell.InkY);
+
+    /// <summary>
+    /// The whole pixels the text can touch, from the top-left of its line box: every glyph's
+    /// quad placed as raylib's DrawTextEx places it (advances in the font's units, no
+    /// spacing), less the transparent padding round each glyph, grown by the outline and a
+    /// pixel for the filtering of copies drawn between pixels.
+    /// </summary>
+    private static (int x, int y, int w, int h) Bounds(Font font, string text, float px, float outline)
+    {
+        float scale = px / font.BaseSize;
+        float x = 0, minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            var info = Raylib.GetGlyphInfo(font, cp);
+            var rec = Raylib.GetGlyphAtlasRec(font, cp);
+            if (cp != ' ' && cp != '\t' && rec.Width > 0 && rec.Height > 0)
+            {
+                float gx = x + info.OffsetX * scale, gy = info.OffsetY * scale;
+                minX = MathF.Min(minX, gx);
+                minY = MathF.Min(minY, gy);
+                maxX = MathF.Max(maxX, gx + rec.Width * scale);
+                maxY = MathF.Max(maxY, gy + rec.Height * scale);
+            }
+            x += (info.AdvanceX == 0 ? rec.Width : info.AdvanceX) * scale;
+        }
+        if (minX > maxX) return (0, 0, 0, 0);
+        float grow = outline + 1;
+        int x0 = (int)MathF.Floor(minX - grow), y0 = (int)MathF.Floor(minY - grow);
+        int x1 = (int)MathF.Ceiling(maxX + grow), y1 = (int)MathF.Ceiling(maxY + grow);
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private bool Place(int w, int h, out int x, out int y)
+    {
+        int sh = (h + ShelfStep - 1) / ShelfStep * ShelfStep;
+        foreach (var shelf in shelves)
+        {
+            if (shelf.Height != sh || shelf.Used + w > size) continue;
+            x = shelf.Used;
+            y = shelf.Y;
+            shelf.Used += w;
+            return true;
+        }
+        if (shelfBottom + sh <= size && w <= size)
+        {
+            var shelf = new Shelf { Y = shelfBottom, Height = sh, Used = w };
+            shelves.Add(shelf);
+            shelfBottom += sh;
+            x = 0;
+            y = shelf.Y;
+            return true;
+        }
+        x = y = 0;
+        return false;
+    }
+
+    private void Clear(int newSize)
+    {
+        Clears++;
+        lastClearFrame = frame;
+        clearedThisFrame = true;
+        if (newSize != size)
+        {
+            Raylib.UnloadRenderTexture(target);
+            Create(newSize);
+        }
+        else
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Raylib.EndTextureMode();
+        }
+        cells.Clear();
+        shelves.Clear();
+        pending.Clear();
+        shelfBottom = 0;
+        generation++;
+    }
+
+    private void Create(int newSize)
+    {
+        size = newSize;
+        target = Raylib.LoadRenderTexture(size, size);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadRenderTexture(target);
+        cells.Clear();
+        pending.Clear();
+    }
+
+    internal readonly record struct Key(string Text, int Px, bool Bold, int Outline8, byte OutlineAlpha);
+
+    private sealed class Shelf
+    {
+        public int Y, Height, Used;
+    }
+
+    /// <summary>One pre-drawn text: where it is in the texture (<see cref="X"/>, <see
+    /// cref="Y"/>, <see cref="W"/> × <see cref="H"/>; empty for text with nothing to draw)
+    /// and where that rectangle is from the top-left of the text's line box.</summary>
+    public sealed class Cell(Key key, Font font, int inkX, int inkY, int x, int y, int w, int h, int generation)
+    {
+        internal Key Key { get; } = key;
+        public string Text => Key.Text;
+        public Font Font { get; } = font;
+        public int Px => Key.Px;
+        /// <summary>Outline thickness in pixels, 0 for none.</summary>
+        public float Outline => Key.Outline8 / 8f;
+        public byte OutlineAlpha => Key.OutlineAlpha;
+        public int InkX { get; } = inkX;
+        public int InkY { get; } = inkY;
+        public int X { get; } = x;
+        public int Y { get; } = y;
+        public int W { get; } = w;
+        public int H { get; } = h;
+        /// <summary>The texture's generation the pixels belong to; -1 once let go unbaked.</summary>
+        public int Generation { get; set; } = generation;
+    }
+}
+
+/// <summary>
+/// Colours pre-drawn text: the vertex colour is the fill (its alpha the label's opacity),
+/// <c>outlineColor</c> the outline's; the letters are laid over the outline, and the result
+/// is premultiplied (draw with <see cref="BlendMode.AlphaPremultiply"/>).
+/// </summary>
+internal sealed class TextShader : IDisposable
+{
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec3 outlineColor;
+
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord);
+            float fill = t.r * fragColor.a;
+            float outline = t.a * fragColor.a * (1.0 - fill);
+            finalColor = vec4(fragColor.rgb * fill + outlineColor * outline, fill + outline);
+        }
+        """;
+
+    private readonly int locOutline;
+    private Vector3 outline = new(-1);
+
+    public TextShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(null, Fragment);
+        Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        if (Valid) locOutline = Raylib.GetShaderLocation(Shader, "outlineColor");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>False when the driver would not build it (text is then drawn directly).</summary>
+    public bool Valid { get; }
+
+    /// <summary>Sets the outline colour for the quads drawn from now on, drawing the ones
+    /// before it first if it changes.</summary>
+    public void SetOutline(Vector3 color)
+    {
+        if (color == outline) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(Shader, locOutline, color, ShaderUniformDataType.Vec3);
+        outline = color;
+    }
+
+    public void Dispose()
+    {
+        if (Valid) Raylib.UnloadShader(Shader);
+    }
+}
