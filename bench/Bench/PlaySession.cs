@@ -20,13 +20,17 @@ public sealed record PlaySettings
     public string? DataDirectory { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? StatsPath { get; init; }
+    /// <summary>Windowed runs step the game 1/60 s a frame instead of by the wall clock, so two
+    /// builds draw the same frames (for comparing them; the run then takes longer or shorter than
+    /// real time). On when the environment variable DIGGAME_BENCH_FIXED_STEP is "1".</summary>
+    public bool FixedStep { get; init; } = Environment.GetEnvironmentVariable("DIGGAME_BENCH_FIXED_STEP") == "1";
 }
 
 /// <summary>The figures of one play run: frame and logic times of the frames after the
 /// workers exist, and how much was dug.</summary>
 public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames, double GameSeconds, double WallSeconds,
     int Columns, int Workers, long FragmentsBroken, Percentiles FrameMs, Percentiles LogicMs, int Errors, int LiveObjects,
-    string? Drawn = null)
+    string? Drawn = null, Percentiles? SceneMs = null, Percentiles? LabelsMs = null, Percentiles? CollectMs = null)
 {
     public override string ToString()
     {
@@ -34,7 +38,10 @@ public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames
         return $"{(Windowed ? "window" : "headless")} {side}x{side} site ({Columns} columns, {Workers} workers, " +
             $"{(Settings.Buy ? "tapping and buying" : "tapping")}), {Frames} frames over {GameSeconds:0.#} game s in {WallSeconds:0.00} wall s " +
             $"({GameSeconds / WallSeconds:0.#}x real time); {FragmentsBroken} fragments broken ({FragmentsBroken / GameSeconds:0} per game s); " +
-            $"errors {Errors}, {LiveObjects} live objects at the end{(Drawn != null ? "; the last frame drew " + Drawn : "")}\n  frameMs {FrameMs}\n  logicMs {LogicMs}";
+            $"errors {Errors}, {LiveObjects} live objects at the end{(Drawn != null ? "; the last frame drew " + Drawn : "")}\n  frameMs {FrameMs}\n  logicMs {LogicMs}" +
+            (SceneMs is { } scene ? $"\n  sceneMs {scene} (3D pass: scene walk, cameras{(Environment.GetEnvironmentVariable(DesktopBackend.SceneTimingVariable) == "1" ? ", waited for" : ", submission only")})" : "") +
+            (CollectMs is { } walk ? $"\n  walkMs {walk} (scene walk inside the 3D pass)" : "") +
+            (LabelsMs is { } labels ? $"\n  labelsMs {labels}" : "");
     }
 }
 
@@ -88,6 +95,9 @@ public static class PlaySession
         {
             var frameMs = new List<double>();
             var logicMs = new List<double>();
+            var sceneMs = new List<double>();
+            var labelsMs = new List<double>();
+            var collectMs = new List<double>();
             var clock = Stopwatch.StartNew();
             double last = 0;
             double startWall = 0;
@@ -109,7 +119,7 @@ public static class PlaySession
                 if (playing && rt.Clock.Time - rt.PlayStartedAt!.Value >= s.Seconds - 1e-6) break;
                 if (!playing && wall.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("the dig level never created its workers");
                 float dt;
-                if (windowed)
+                if (windowed && !s.FixedStep)
                 {
                     double now = clock.Elapsed.TotalSeconds;
                     dt = (float)(now - last);
@@ -125,6 +135,12 @@ public static class PlaySession
                 if (!playing) continue;
                 frameMs.Add(ms);
                 logicMs.Add(rt.LastLogicMs);
+                if (backend != null)
+                {
+                    sceneMs.Add(backend.LastSceneMs);
+                    labelsMs.Add(backend.LastLabelsMs);
+                    collectMs.Add(backend.Renderer!.LastCollectMs);
+                }
             }
             double wallSeconds = wall.Elapsed.TotalSeconds - startWall;
             if (s.ScreenshotPath != null) backend?.Screenshot(s.ScreenshotPath);
@@ -133,8 +149,11 @@ public static class PlaySession
             var result = new PlayResult(s, windowed, rt.Clock.FrameCount - startFrame, rt.Clock.Time - rt.PlayStartedAt!.Value,
                 wallSeconds, floor?.Toplayer.Count ?? 0, workers, startSum - TopSum(floor),
                 Percentiles.Of(frameMs), Percentiles.Of(logicMs), rt.Errors, rt.Lifecycle.LiveObjectCount,
-                backend?.Renderer is { } r ? $"{r.Counters.InstancedCubes} instanced cubes, {r.Counters.MergedFaces} merged faces, " +
-                    $"{r.Counters.DrawCalls} draws, {rt.Ui.DrawList.Count} interface items" : null);
+                backend?.Renderer is { } r ? $"{r.Counters.InstancedCubes} instanced cubes ({r.Counters.DrawnCubes} drawn), {r.Counters.MergedFaces} merged faces " +
+                    $"({r.Counters.DrawnChunks} of {r.Counters.Chunks} chunks drawn), " +
+                    $"{r.Counters.DrawCalls} draws, {rt.Ui.DrawList.Count} interface items" : null,
+                backend != null ? Percentiles.Of(sceneMs) : null, backend != null ? Percentiles.Of(labelsMs) : null,
+                backend != null ? Percentiles.Of(collectMs) : null);
             rt.RaiseQuitting();
             return result;
         }

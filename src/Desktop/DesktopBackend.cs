@@ -41,6 +41,21 @@ public sealed partial class DesktopBackend : IDisposable
     /// buffer swap; there is no frame-cap wait inside).</summary>
     public double LastRenderMs { get; private set; }
 
+    /// <summary>Environment variable that, set to "1", makes each frame wait for the 3D pass to
+    /// finish on the GPU before the interface is drawn, so <see cref="LastSceneMs"/> holds all of
+    /// the 3D work and not only its submission (for measuring; costs a pipeline stall).</summary>
+    public const string SceneTimingVariable = "DIGGAME_TIME_3D";
+
+    /// <summary>Wait for the 3D pass after drawing it; see <see cref="SceneTimingVariable"/>.</summary>
+    public bool FinishScene { get; set; } = Environment.GetEnvironmentVariable(SceneTimingVariable) == "1";
+
+    /// <summary>Milliseconds of the last frame's 3D pass: the scene walk, the main camera and its
+    /// overlays (and their completion with <see cref="FinishScene"/>), without the world labels.</summary>
+    public double LastSceneMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent drawing world labels.</summary>
+    public double LastLabelsMs { get; private set; }
+
     public bool IsOpen => open;
 
     public bool ShouldClose => !open || Raylib.WindowShouldClose();
@@ -99,9 +114,11 @@ public sealed partial class DesktopBackend : IDisposable
         SyncScreen(rt);
         if (ui != null) rt.Ui.TextMeasurer = ui.Measurer;
         renderer.Collect(rt);
+        double collectMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         lastRuntime = rt;
         Raylib.BeginDrawing();
         DrawFrame(rt);
+        LastSceneMs += collectMs;
         Raylib.EndDrawing();
         LastRenderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
@@ -167,6 +184,9 @@ public sealed partial class DesktopBackend : IDisposable
         var cam = rt.MainCamera;
         if (!cam.Alive() || !cam!.IsActiveAndEnabled) cam = null;
         Raylib.ClearBackground(RaylibBridge.ToColor(cam?.Background ?? Rgba.Black));
+        long t0 = Stopwatch.GetTimestamp();
+        LastSceneMs = 0;
+        LastLabelsMs = 0;
         if (cam != null)
         {
             renderer!.DrawCamera(rt, cam, w, h, overlay: false);
@@ -177,7 +197,20 @@ public sealed partial class DesktopBackend : IDisposable
                 if (!o.Alive() || o == cam || !o.IsActiveAndEnabled || !overlaysDrawn.Add(o)) continue;
                 renderer.DrawCamera(rt, o, w, h, overlay: true);
             }
+            if (FinishScene)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlFinish();
+            }
+            long t1 = Stopwatch.GetTimestamp();
+            LastSceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             DrawLabels(cam, w, h);
+            if (FinishScene)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlFinish();
+            }
+            LastLabelsMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         }
         ui?.Draw(rt);
         if (rt.Haptics is DesktopHaptics haptics) DrawCue(haptics.Cue(), w, h);
@@ -262,6 +295,21 @@ public sealed partial class DesktopBackend : IDisposable
             if (Enum.TryParse<KeyboardKey>(key.ToString(), out var rk)) list.Add((key, rk));
         }
         return list.ToArray();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinishNative();
+
+    private static void GlFinish()
+    {
+        try
+        {
+            GlFinishNative();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No system GL library by that name (not Linux): the timing covers submission only.
+        }
     }
 
     [GeneratedRegex("<[^<>]{0,40}>")]

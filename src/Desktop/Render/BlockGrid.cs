@@ -68,6 +68,14 @@ public sealed class BlockGrid
     private readonly Dictionary<GridCell, BlockLook> cells = new();
     private readonly Dictionary<ChunkKey, HashSet<GridCell>> chunks = new();
     private readonly HashSet<ChunkKey> dirty = new();
+    // Per column of cells (same X and Z): lowest and highest Y and how many cells it holds, so
+    // "is this box inside settled blocks" is one look-up per column for a gap-free column.
+    private readonly Dictionary<long, ColumnSpan> columns = new();
+
+    private struct ColumnSpan
+    {
+        public int MinY, MaxY, Count;
+    }
 
     public int Count => cells.Count;
 
@@ -85,6 +93,7 @@ public sealed class BlockGrid
         var key = cell.Chunk;
         if (!chunks.TryGetValue(key, out var set)) chunks[key] = set = new HashSet<GridCell>();
         set.Add(cell);
+        ColumnAdded(cell);
         MarkAround(cell);
         return true;
     }
@@ -99,6 +108,7 @@ public sealed class BlockGrid
             // An emptied chunk stays listed as dirty once so its old mesh is dropped.
             if (set.Count == 0) chunks.Remove(key);
         }
+        ColumnRemoved(cell);
         MarkAround(cell);
         return true;
     }
@@ -126,6 +136,80 @@ public sealed class BlockGrid
                 if (!cells.ContainsKey(cell.Neighbour(f))) into.Add(new BlockFace(cell, f, look));
             }
         }
+    }
+
+    /// <summary>
+    /// True when the box from <paramref name="min"/> to <paramref name="max"/> (at most a block
+    /// on a side) lies wholly inside settled blocks of the lattice the game's fragments use
+    /// (centres on whole x and z, y half a unit above a whole number). Such a box cannot be
+    /// seen from outside the blocks. False whenever that is not certain.
+    /// </summary>
+    public bool ContainsBox(Vector3 min, Vector3 max)
+    {
+        if (cells.Count == 0 || !(max.X - min.X <= 1f && max.Y - min.Y <= 1f && max.Z - min.Z <= 1f)) return false;
+        if (!Lattice(min, out int x0, out int y0, out int z0) || !Lattice(max, out int x1, out int y1, out int z1)) return false;
+        return ColumnHolds(x0, z0, y0, y1) && (x1 == x0 || ColumnHolds(x1, z0, y0, y1)) &&
+            (z1 == z0 || (ColumnHolds(x0, z1, y0, y1) && (x1 == x0 || ColumnHolds(x1, z1, y0, y1))));
+    }
+
+    /// <summary>The cell of the fragments' lattice holding point <paramref name="p"/>, in half units.</summary>
+    private static bool Lattice(Vector3 p, out int x, out int y, out int z)
+    {
+        x = y = z = 0;
+        if (!(MathF.Abs(p.X) < 1e7f && MathF.Abs(p.Y) < 1e7f && MathF.Abs(p.Z) < 1e7f)) return false;
+        x = 2 * (int)MathF.Round(p.X);
+        y = 2 * (int)MathF.Floor(p.Y) + 1;
+        z = 2 * (int)MathF.Round(p.Z);
+        return true;
+    }
+
+    /// <summary>True when column (x, z) holds every lattice cell from y0 to y1 (y0 ≤ y1, both odd).</summary>
+    private bool ColumnHolds(int x, int z, int y0, int y1)
+    {
+        if (!columns.TryGetValue(ColumnKey(x, z), out var span) || y0 < span.MinY || y1 > span.MaxY) return false;
+        // A column without gaps or cells off the lattice holds its whole span.
+        if ((span.MinY & 1) != 0 && span.Count == (span.MaxY - span.MinY) / 2 + 1 && (span.MaxY & 1) != 0) return true;
+        for (int y = y0; y <= y1; y += 2)
+        {
+            if (!cells.ContainsKey(new GridCell(x, y, z))) return false;
+        }
+        return true;
+    }
+
+    private static long ColumnKey(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private void ColumnAdded(GridCell cell)
+    {
+        long key = ColumnKey(cell.X, cell.Z);
+        if (columns.TryGetValue(key, out var span))
+        {
+            span.MinY = Math.Min(span.MinY, cell.Y);
+            span.MaxY = Math.Max(span.MaxY, cell.Y);
+            span.Count++;
+        }
+        else span = new ColumnSpan { MinY = cell.Y, MaxY = cell.Y, Count = 1 };
+        columns[key] = span;
+    }
+
+    private void ColumnRemoved(GridCell cell)
+    {
+        long key = ColumnKey(cell.X, cell.Z);
+        if (!columns.TryGetValue(key, out var span)) return;
+        if (--span.Count == 0)
+        {
+            columns.Remove(key);
+            return;
+        }
+        // The ends move in to the next cell still held (columns are a few dozen cells tall).
+        if (cell.Y == span.MinY)
+        {
+            while (!cells.ContainsKey(new GridCell(cell.X, ++span.MinY, cell.Z))) { }
+        }
+        if (cell.Y == span.MaxY)
+        {
+            while (!cells.ContainsKey(new GridCell(cell.X, --span.MaxY, cell.Z))) { }
+        }
+        columns[key] = span;
     }
 
     private void MarkAround(GridCell cell)

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using DigEngine;
 using Raylib_cs;
 
@@ -42,21 +40,5 @@ internal static class RaylibBridge
             0, f, 0, 0,
             0, 0, a * scale + shift, 1,
             0, 0, b * scale, 0);
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct ShaderView
-    {
-        public uint Id;
-        public nint Locs;
-    }
-
-    /// <summary>Sets one of a shader's location slots (raylib reads the instance matrix
-    /// attribute from the model-matrix slot when drawing instanced).</summary>
-    public static void SetLocation(Shader shader, ShaderLocationIndex index, int location)
-    {
-        var view = Unsafe.As<Shader, ShaderView>(ref shader);
-        if (view.Locs == 0) throw new InvalidOperationException("The shader has no location table.");
-        Marshal.WriteInt32(view.Locs, (int)index * sizeof(int), location);
     }
 }

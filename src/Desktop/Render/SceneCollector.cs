@@ -12,22 +12,41 @@ public enum BlockDrawMode
     Instanced,
 }
 
-/// <summary>Cubes of one material to draw instanced: world matrices in raylib's layout.</summary>
+/// <summary>Cubes of one material to draw instanced, with the material's colour and glow.</summary>
 public sealed class InstanceBatch(DigEngine.Material material)
 {
     public DigEngine.Material Material { get; } = material;
-    public Matrix4x4[] Items { get; private set; } = new Matrix4x4[16];
+    public CubeInstance[] Items { get; private set; } = new CubeInstance[16];
     public int Count { get; internal set; }
 
-    internal void Add(Matrix4x4 m)
+    /// <summary>True when the material was opaque when the batch was filled.</summary>
+    public bool Opaque { get; private set; }
+
+    public ReadOnlySpan<CubeInstance> Span => Items.AsSpan(0, Count);
+
+    private uint tint, glow;
+
+    /// <summary>Empties the batch and takes the material's look for this frame.</summary>
+    internal void Reset()
+    {
+        Count = 0;
+        var m = Material;
+        var c = m.Color;
+        tint = CubeInstance.Pack(c.r, c.g, c.b, c.a);
+        var e = m.Emission;
+        glow = CubeInstance.Pack(e.r * e.a, e.g * e.a, e.b * e.a, 0f);
+        Opaque = m.Color.a >= 0.999f;
+    }
+
+    internal void Add(in Matrix4x4 world)
     {
         if (Count == Items.Length)
         {
-            var bigger = new Matrix4x4[Items.Length * 2];
+            var bigger = new CubeInstance[Items.Length * 2];
             Array.Copy(Items, bigger, Count);
             Items = bigger;
         }
-        Items[Count++] = m;
+        Items[Count++] = CubeInstance.Of(world, tint, glow);
     }
 }
 
@@ -36,9 +55,10 @@ public sealed class InstanceBatch(DigEngine.Material material)
 /// scene: blocks marked as grid blocks that sit still on the lattice (centre on a whole or
 /// half unit, scale one, no rotation, unchanged for a frame) go into the <see cref="Grid"/>,
 /// whose dirty chunks the renderer re-meshes; everything else (moving, damaged or rotated
-/// blocks, workers, effects) lands in one instanced batch per material. Changes are found
-/// cheaply: a renderer is looked at again only when its transform's version, its material
-/// or its material's colour changed. Objects tagged <see cref="OverlayTag"/> (and their
+/// blocks, workers, effects) lands in one batch of loose cubes per material. Only renderers
+/// that may join the grid are followed from frame to frame, and such a block is looked at
+/// again only when its transform's version, its material or its material's colour changed;
+/// the rest are copied into their batch as they are met. Objects tagged <see cref="OverlayTag"/> (and their
 /// children) go to the overlay batches, drawn only by the main camera's overlay cameras.
 /// </summary>
 public sealed class SceneCollector
@@ -52,6 +72,8 @@ public sealed class SceneCollector
     private readonly List<DigEngine.Material> scratch = new();
     private readonly Dictionary<DigEngine.Material, InstanceBatch> mainBatches = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<DigEngine.Material, InstanceBatch> overlayBatches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<InstanceBatch> mainList = new();
+    private readonly List<InstanceBatch> overlayList = new();
     private readonly List<WorldLabel> labels = new();
     // Renderers in the order the last walk met them: an unchanged scene is walked in the same
     // order, so most look-ups are a comparison with the next one instead of a hash look-up.
@@ -66,9 +88,10 @@ public sealed class SceneCollector
     /// <summary>The settled blocks; the renderer clears its dirty chunks once it re-meshed them.</summary>
     public BlockGrid Grid { get; } = new();
 
-    public IEnumerable<InstanceBatch> MainBatches => mainBatches.Values;
+    /// <summary>The main view's batches, one per material, in the order materials were first met.</summary>
+    public IReadOnlyList<InstanceBatch> MainBatches => mainList;
 
-    public IEnumerable<InstanceBatch> OverlayBatches => overlayBatches.Values;
+    public IReadOnlyList<InstanceBatch> OverlayBatches => overlayList;
 
     /// <summary>Cubes in the instanced batches this frame.</summary>
     public int InstancedCubes { get; private set; }
@@ -89,10 +112,20 @@ public sealed class SceneCollector
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], false);
         (order, nextOrder) = (nextOrder, order);
         Sweep();
+        InstancedCubes = Listed(mainBatches, mainList) + Listed(overlayBatches, overlayList);
+    }
+
+    private static int Listed(Dictionary<DigEngine.Material, InstanceBatch> batches, List<InstanceBatch> into)
+    {
+        into.Clear();
         int n = 0;
-        foreach (var b in mainBatches.Values) n += b.Count;
-        foreach (var b in overlayBatches.Values) n += b.Count;
-        InstancedCubes = n;
+        foreach (var b in batches.Values)
+        {
+            if (b.Count == 0) continue;
+            into.Add(b);
+            n += b.Count;
+        }
+        return n;
     }
 
     /// <summary>True when the world matrix is a plain move to a lattice point (no scale, no turn).</summary>
@@ -113,7 +146,7 @@ public sealed class SceneCollector
         foreach (var (m, b) in batches)
         {
             if (b.Count == 0) scratch.Add(m);
-            b.Count = 0;
+            b.Reset();
         }
         foreach (var m in scratch) batches.Remove(m);
     }
@@ -143,6 +176,12 @@ public sealed class SceneCollector
     {
         var mat = r.Material;
         if (!r.Enabled || r.IsDestroyed || mat == null) return;
+        if (!r.GridBlock || overlay || BlockMode != BlockDrawMode.Merged)
+        {
+            // Only blocks that may join the grid are followed from frame to frame.
+            AddInstance(r, mat, overlay);
+            return;
+        }
         Tracked t;
         if (cursor < order.Count && ReferenceEquals(order[cursor].Renderer, r))
         {
@@ -163,11 +202,10 @@ public sealed class SceneCollector
         t.OrderIndex = nextOrder.Count;
         nextOrder.Add(t);
         int version = r.Transform.Version;
-        if (version != t.Version || overlay != t.Overlay)
+        if (version != t.Version)
         {
             bool first = t.Version == int.MinValue;
             t.Version = version;
-            t.Overlay = overlay;
             LeaveGrid(t);
             t.OnLattice = IsOnLattice(r.Transform.LocalToWorld, out t.Cell);
             // A new block joins the grid at once; one that moved waits for a still frame.
@@ -188,7 +226,7 @@ public sealed class SceneCollector
             }
             t.Material = mat;
         }
-        bool wantsGrid = BlockMode == BlockDrawMode.Merged && r.GridBlock && !overlay && t.OnLattice && opaque;
+        bool wantsGrid = t.OnLattice && opaque;
         if (!wantsGrid)
         {
             LeaveGrid(t);
@@ -203,9 +241,18 @@ public sealed class SceneCollector
             if (changedMaterials.Count > 0 && changedMaterials.Contains(mat)) Grid.SetLook(t.Cell, LookOf(mat));
             return;
         }
+        AddInstance(r, mat, overlay);
+    }
+
+    private void AddInstance(MeshRenderer r, DigEngine.Material mat, bool overlay)
+    {
         var batches = overlay ? overlayBatches : mainBatches;
-        if (!batches.TryGetValue(mat, out var batch)) batches[mat] = batch = new InstanceBatch(mat);
-        batch.Add(RaylibBridge.ToRaylib(r.Transform.LocalToWorld));
+        if (!batches.TryGetValue(mat, out var batch))
+        {
+            batches[mat] = batch = new InstanceBatch(mat);
+            batch.Reset();
+        }
+        batch.Add(r.Transform.LocalToWorld);
     }
 
     private void LeaveGrid(Tracked t)
@@ -265,7 +312,6 @@ public sealed class SceneCollector
         public readonly MeshRenderer Renderer = renderer;
         public int Version = int.MinValue;
         public DigEngine.Material? Material;
-        public bool Overlay;
         public bool OnLattice;
         public GridCell Cell;
         public bool InGrid;

@@ -5,13 +5,17 @@ using Raylib_cs;
 namespace DigDesktop.Render;
 
 /// <summary>What the last frame drew.</summary>
-public readonly record struct RenderCounters(int InstancedCubes, int MergedBlocks, int MergedFaces, int DrawCalls, int ChunksRebuilt);
+public readonly record struct RenderCounters(int InstancedCubes, int MergedBlocks, int MergedFaces, int DrawCalls, int ChunksRebuilt,
+    int DrawnCubes = 0, int DrawnChunks = 0, int Chunks = 0);
 
 /// <summary>
 /// Draws the scene's cube meshes with raylib: what a <see cref="SceneCollector"/> gathered,
-/// the merged chunk meshes (re-meshed only when the grid marks a chunk dirty) and one
-/// instanced draw per material. On a software rasteriser the vertex count decides the frame
-/// time, which is why the merged path exists and why the instanced cube has eight corners
+/// the merged chunk meshes (re-meshed only when the grid marks a chunk dirty) and the
+/// instanced cubes. On a software rasteriser every vertex is CPU time, so each camera draws
+/// only what it can show: chunks inside its view, nearest first; cubes inside its view, not
+/// buried in the settled blocks and not smaller than a pixel and a half, opaque ones in one
+/// draw roughly front to back and see-through ones after them, all from one instance buffer
+/// that lives as long as the renderer. The instanced cube has eight corners
 /// (see <see cref="CubeFaces.ProvokingCorner"/>). Needs an open window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
@@ -23,15 +27,17 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
     private static readonly Rgba DefaultAmbient = new(0.45f, 0.45f, 0.5f, 1f);
 
-    private readonly Shader instancedShader;
+    private readonly Shader looseShader;
     private readonly Shader mergedShader;
-    private Raylib_cs.Material instancedMaterial;
     private Raylib_cs.Material mergedMaterial;
-    private readonly ShaderLights instancedLights;
+    private readonly ShaderLights looseLights;
     private readonly ShaderLights mergedLights;
-    private readonly int tintLoc;
-    private readonly int emissionLoc;
-    private readonly Mesh cube;
+    private readonly int viewProjectionLoc;
+    private readonly CubeStream stream;
+    private readonly InstanceCuller culler = new();
+    private CubeInstance[] shown = new CubeInstance[1024];
+    private readonly List<(float depth, Mesh mesh)> visibleChunks = new();
+    private int drawnChunks;
 
     private readonly SceneCollector collector = new();
     private readonly Dictionary<ChunkKey, List<Mesh>> chunkMeshes = new();
@@ -43,22 +49,16 @@ public sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
+        looseShader = Raylib.LoadShaderFromMemory(Shaders.LooseVertex, Shaders.Fragment);
         mergedShader = Raylib.LoadShaderFromMemory(Shaders.MergedVertex, Shaders.Fragment);
-        if (!Raylib.IsShaderValid(instancedShader) || !Raylib.IsShaderValid(mergedShader))
+        if (!Raylib.IsShaderValid(looseShader) || !Raylib.IsShaderValid(mergedShader))
             throw new InvalidOperationException("The block shaders did not compile (see the log above).");
-        int instanceLoc = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
-        if (instanceLoc < 0) throw new InvalidOperationException("The instanced block shader has no instance matrix.");
-        RaylibBridge.SetLocation(instancedShader, ShaderLocationIndex.MatrixModel, instanceLoc);
-        tintLoc = Raylib.GetShaderLocation(instancedShader, "tint");
-        emissionLoc = Raylib.GetShaderLocation(instancedShader, "emission");
-        instancedLights = new ShaderLights(instancedShader);
+        viewProjectionLoc = Raylib.GetShaderLocation(looseShader, "viewProjection");
+        looseLights = new ShaderLights(looseShader);
         mergedLights = new ShaderLights(mergedShader);
-        instancedMaterial = Raylib.LoadMaterialDefault();
-        instancedMaterial.Shader = instancedShader;
         mergedMaterial = Raylib.LoadMaterialDefault();
         mergedMaterial.Shader = mergedShader;
-        cube = BuildCube();
+        stream = new CubeStream();
         BlockMode = ModeFromEnvironment();
     }
 
@@ -70,7 +70,8 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>What the last frame drew.</summary>
-    public RenderCounters Counters => new(collector.InstancedCubes, collector.Grid.Count, mergedFaces, drawCalls, chunksRebuilt);
+    public RenderCounters Counters => new(collector.InstancedCubes, collector.Grid.Count, mergedFaces, drawCalls, chunksRebuilt,
+        culler.Kept, drawnChunks, chunkMeshes.Count);
 
     /// <summary>Milliseconds the last <see cref="Collect"/> took (scene walk and chunk rebuilds).</summary>
     public double LastCollectMs { get; private set; }
@@ -90,6 +91,9 @@ public sealed class SceneRenderer : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         drawCalls = 0;
         chunksRebuilt = 0;
+        drawnChunks = 0;
+        stream.BeginFrame();
+        culler.ResetCounts();
         collector.Collect(rt);
         RebuildChunks(collector.Grid);
         LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -109,22 +113,44 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(RaylibBridge.ToRaylib(cam.ViewMatrix));
         var light = LightOf(rt);
         var eye = cam.Transform.Position;
-        instancedLights.Set(light, eye);
+        looseLights.Set(light, eye);
         mergedLights.Set(light, eye);
+        var viewProjection = cam.ViewMatrix * projection;
+        float focal = 1f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f);
+        // Culling uses the whole depth range; the slice only decides where the depth lands.
+        var volume = new ViewVolume(cam.ViewMatrix * RaylibBridge.Projection(cam, aspect), focal, Math.Max(1, height));
         if (!overlay)
         {
-            foreach (var meshes in chunkMeshes.Values)
-            {
-                foreach (var m in meshes)
-                {
-                    Raylib.DrawMesh(m, mergedMaterial, Matrix4x4.Identity);
-                    drawCalls++;
-                }
-            }
+            drawCalls = 0;
+            drawnChunks = 0;
+            culler.ResetCounts();
         }
+        if (!overlay) DrawChunks(volume);
+        var grid = collector.Grid;
+        // A camera inside the settled blocks sees them from within: nothing counts as buried then.
+        bool buriedHides = !overlay && grid.Count > 0 && !grid.ContainsBox(eye - new Vector3(0.01f), eye + new Vector3(0.01f));
         var batches = overlay ? collector.OverlayBatches : collector.MainBatches;
-        DrawBatches(batches, opaque: true);
-        DrawBatches(batches, opaque: false);
+        culler.Begin();
+        for (int i = 0; i < batches.Count; i++)
+        {
+            if (batches[i].Opaque) culler.Add(batches[i].Span, volume, buriedHides ? grid : null);
+        }
+        int opaque = culler.Finish(sort: true, ref shown, 0);
+        culler.Begin();
+        for (int i = 0; i < batches.Count; i++)
+        {
+            // See-through cubes keep the scene's order, material by material, as before.
+            if (!batches[i].Opaque) culler.Add(batches[i].Span, volume, null);
+        }
+        int clear = culler.Finish(sort: false, ref shown, opaque);
+        if (opaque + clear > 0)
+        {
+            Rlgl.EnableShader(looseShader.Id);
+            Rlgl.SetUniformMatrix(viewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
+            // Opaque and see-through cubes in one go: the see-through ones come last, in scene order.
+            drawCalls += stream.Draw(shown.AsSpan(0, opaque + clear));
+            Rlgl.DisableShader();
+        }
         Raylib.EndMode3D();
     }
 
@@ -137,8 +163,8 @@ public sealed class SceneRenderer : IDisposable
             foreach (var m in list) Raylib.UnloadMesh(m);
         }
         chunkMeshes.Clear();
-        Raylib.UnloadMesh(cube);
-        Raylib.UnloadMaterial(instancedMaterial);
+        stream.Dispose();
+        Raylib.UnloadShader(looseShader);
         Raylib.UnloadMaterial(mergedMaterial);
     }
 
@@ -235,48 +261,28 @@ public sealed class SceneRenderer : IDisposable
         idx[o + 5] = (ushort)(b + 3);
     }
 
-    private static Mesh BuildCube()
+    // --- drawing ---
+
+    private void DrawChunks(in ViewVolume volume)
     {
-        var indices = CubeFaces.FlatCubeIndices();
-        var mesh = new Mesh { VertexCount = 8, TriangleCount = indices.Length / 3 };
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocIndices();
-        var pos = mesh.VerticesAs<float>();
-        var nrm = mesh.NormalsAs<float>();
-        var idx = mesh.IndicesAs<ushort>();
-        for (int v = 0; v < 8; v++)
+        const float half = BlockGrid.ChunkBlocks / 2f;
+        visibleChunks.Clear();
+        foreach (var (key, meshes) in chunkMeshes)
         {
-            var p = CubeFaces.CubeCorner(v);
-            int face = Array.IndexOf(CubeFaces.ProvokingCorner, v);
-            // The two corners that start no face keep an upward normal nobody reads.
-            var n = face >= 0 ? CubeFaces.Normals[face] : Vector3.UnitY;
-            pos[v * 3] = p.X;
-            pos[v * 3 + 1] = p.Y;
-            pos[v * 3 + 2] = p.Z;
-            nrm[v * 3] = n.X;
-            nrm[v * 3 + 1] = n.Y;
-            nrm[v * 3 + 2] = n.Z;
+            // A chunk spans cells [8k, 8k + 8) in world units, and a block reaches half a unit past its centre.
+            var centre = new Vector3(key.X, key.Y, key.Z) * BlockGrid.ChunkBlocks + new Vector3(half - 0.5f);
+            if (!volume.Intersects(centre, new Vector3(half + 0.5f))) continue;
+            float depth = volume.Depth(centre);
+            foreach (var m in meshes) visibleChunks.Add((depth, m));
         }
-        for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)indices[i];
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
-    // --- instanced batches ---
-
-    private void DrawBatches(IEnumerable<InstanceBatch> batches, bool opaque)
-    {
-        foreach (var b in batches)
+        // Nearest first: what is in front fills the depth buffer before what it hides is shaded.
+        visibleChunks.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        foreach (var (_, m) in visibleChunks)
         {
-            var m = b.Material;
-            if (b.Count == 0 || m.Color.a >= 0.999f != opaque) continue;
-            Raylib.SetShaderValue(instancedShader, tintLoc, m.Color.ToVector4(), ShaderUniformDataType.Vec4);
-            var glow = m.Emission;
-            Raylib.SetShaderValue(instancedShader, emissionLoc, new Vector3(glow.r, glow.g, glow.b) * glow.a, ShaderUniformDataType.Vec3);
-            Raylib.DrawMeshInstanced(cube, instancedMaterial, b.Items, b.Count);
+            Raylib.DrawMesh(m, mergedMaterial, Matrix4x4.Identity);
             drawCalls++;
         }
+        drawnChunks += visibleChunks.Count;
     }
 
     private static (Vector3 dir, Vector3 color, Vector3 ambient) LightOf(Runtime rt)

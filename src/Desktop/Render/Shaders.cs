@@ -33,23 +33,23 @@ internal static class Shaders
         }
         """;
 
-    public const string InstancedVertex = "#version 330\n" + """
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        layout(location = 8) in mat4 instanceTransform;
+    /// <summary>Loose cubes, whose corners come in world space (see <see cref="CubeMesher"/>).</summary>
+    public const string LooseVertex = "#version 330\n" + """
+        layout(location = 0) in vec3 cornerPosition;
+        layout(location = 1) in vec4 cornerNormal;
+        layout(location = 2) in vec4 cubeTint;
+        layout(location = 3) in vec4 cubeGlow;
+        layout(location = 4) in vec4 cornerLocal;
 
-        uniform mat4 mvp;
-        uniform vec4 tint;
-        uniform vec3 emission;
+        uniform mat4 viewProjection;
 
         """ + Lighting + """
 
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            shade(tint, emission, world.xyz, mat3(instanceTransform) * vertexNormal);
-            fragLocal = vertexPosition;
-            gl_Position = mvp * world;
+            shade(cubeTint, cubeGlow.rgb, cornerPosition, cornerNormal.xyz);
+            fragLocal = cornerLocal.xyz * 0.5;
+            gl_Position = viewProjection * vec4(cornerPosition, 1.0);
         }
         """;
 

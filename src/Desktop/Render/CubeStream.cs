@@ -1,0 +1,217 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace DigDesktop.Render;
+
+/// <summary>One corner of a loose cube in world space, as the block shader reads it (28 bytes).</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 4)]
+public struct CubeVertex
+{
+    public Vector3 Position;
+    /// <summary>The normal of the face this corner ends (signed bytes x, y, z), see <see cref="CubeFaces.ProvokingCorner"/>.</summary>
+    public uint Normal;
+    public uint Tint;
+    public uint Glow;
+    /// <summary>The corner in the cube's own frame, each axis -1 or +1 as signed bytes of ±127.</summary>
+    public uint Local;
+}
+
+/// <summary>
+/// Turns loose cubes into world-space corners. A software rasteriser runs its whole vertex
+/// pipeline once per instance of an instanced draw, which for an eight-corner cube costs more
+/// than the cube itself; one large draw of corners placed on the CPU costs a fraction of it.
+/// Drawing-free, so it is tested headless.
+/// </summary>
+public static class CubeMesher
+{
+    /// <summary>The face each of the eight corners ends (its normal), or -1 for the two that end none.</summary>
+    private static readonly int[] FaceOfCorner = BuildFaceOfCorner();
+
+    private static readonly uint[] LocalOfCorner = BuildLocalOfCorner();
+
+    /// <summary>Writes the eight corners of each cube of <paramref name="cubes"/> to <paramref name="into"/>, cube after cube.</summary>
+    public static void Write(ReadOnlySpan<CubeInstance> cubes, Span<CubeVertex> into)
+    {
+        if (into.Length < cubes.Length * 8) throw new ArgumentException("Not room for eight corners a cube.", nameof(into));
+        Span<uint> normals = stackalloc uint[6];
+        for (int i = 0; i < cubes.Length; i++)
+        {
+            ref readonly var c = ref cubes[i];
+            var ax = new Vector3(c.Row0.X, c.Row1.X, c.Row2.X);
+            var ay = new Vector3(c.Row0.Y, c.Row1.Y, c.Row2.Y);
+            var az = new Vector3(c.Row0.Z, c.Row1.Z, c.Row2.Z);
+            var centre = new Vector3(c.Row0.W, c.Row1.W, c.Row2.W);
+            uint px = PackNormal(ax), py = PackNormal(ay), pz = PackNormal(az);
+            normals[CubeFaces.PosX] = px;
+            normals[CubeFaces.NegX] = Negate(px);
+            normals[CubeFaces.PosY] = py;
+            normals[CubeFaces.NegY] = Negate(py);
+            normals[CubeFaces.PosZ] = pz;
+            normals[CubeFaces.NegZ] = Negate(pz);
+            var hx = ax * 0.5f;
+            var hy = ay * 0.5f;
+            var hz = az * 0.5f;
+            var low = centre - hx - hy - hz;
+            ref var v = ref into[i * 8];
+            for (int b = 0; b < 8; b++)
+            {
+                ref var corner = ref Unsafe.Add(ref v, b);
+                var p = low;
+                if ((b & 1) != 0) p += ax;
+                if ((b & 2) != 0) p += ay;
+                if ((b & 4) != 0) p += az;
+                corner.Position = p;
+                int face = FaceOfCorner[b];
+                // The two corners that end no face keep the top's normal, which no pixel uses.
+                corner.Normal = normals[face >= 0 ? face : CubeFaces.PosY];
+                corner.Tint = c.Tint;
+                corner.Glow = c.Glow;
+                corner.Local = LocalOfCorner[b];
+            }
+        }
+    }
+
+    /// <summary>A direction as three signed bytes (x lowest), scaled to unit length; zero stays zero.</summary>
+    public static uint PackNormal(Vector3 n)
+    {
+        float l = n.Length();
+        if (!(l > 1e-12f)) return 0;
+        n /= l;
+        return SByte(n.X) | (SByte(n.Y) << 8) | (SByte(n.Z) << 16);
+    }
+
+    private static uint SByte(float v) => (uint)(byte)(sbyte)Math.Clamp((int)MathF.Round(v * 127f), -127, 127);
+
+    private static uint Negate(uint packed)
+    {
+        uint r = 0;
+        for (int k = 0; k < 3; k++) r |= (uint)(byte)(sbyte)-(sbyte)(byte)(packed >> (8 * k)) << (8 * k);
+        return r;
+    }
+
+    private static int[] BuildFaceOfCorner()
+    {
+        var faces = new int[8];
+        for (int b = 0; b < 8; b++) faces[b] = Array.IndexOf(CubeFaces.ProvokingCorner, b);
+        return faces;
+    }
+
+    private static uint[] BuildLocalOfCorner()
+    {
+        var local = new uint[8];
+        for (int b = 0; b < 8; b++)
+        {
+            var p = CubeFaces.CubeCorner(b) * 2f;
+            local[b] = SByte(p.X) | (SByte(p.Y) << 8) | (SByte(p.Z) << 16);
+        }
+        return local;
+    }
+}
+
+/// <summary>
+/// The GPU side of the loose cubes: one vertex buffer that lives as long as the renderer and
+/// only grows, filled once per camera with the corners of the cubes it shows, and a fixed
+/// index buffer of the eight-corner cube repeated. Draws go in runs of at most
+/// <see cref="CubesPerDraw"/> cubes, as raylib draws with 16-bit indices.
+/// </summary>
+internal sealed class CubeStream : IDisposable
+{
+    public const int CubesPerDraw = 65536 / 8;
+    private const int PositionLocation = 0, NormalLocation = 1, TintLocation = 2, GlowLocation = 3, LocalLocation = 4;
+    private const int UnsignedByte = 0x1401, SignedByte = 0x1400;
+    private static readonly int Stride = Unsafe.SizeOf<CubeVertex>();
+
+    private readonly uint vao;
+    private readonly uint indices;
+    private uint vertices;
+    private int capacity;
+    private int cursor;
+    private CubeVertex[] staging = new CubeVertex[8 * 1024];
+    private bool disposed;
+
+    public unsafe CubeStream()
+    {
+        var cube = CubeFaces.FlatCubeIndices();
+        var all = new ushort[CubesPerDraw * cube.Length];
+        for (int i = 0; i < CubesPerDraw; i++)
+        {
+            for (int k = 0; k < cube.Length; k++) all[i * cube.Length + k] = (ushort)(i * 8 + cube[k]);
+        }
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        fixed (ushort* p = all)
+        {
+            // Made while the vertex array is bound, so the array keeps it.
+            indices = Rlgl.LoadVertexBufferElement(p, all.Length * sizeof(ushort), false);
+        }
+        Rlgl.DisableVertexArray();
+        if (vao == 0 || indices == 0) throw new InvalidOperationException("Could not make the cube buffers.");
+    }
+
+    /// <summary>Starts a frame: the buffer is written from its start again.</summary>
+    public void BeginFrame() => cursor = 0;
+
+    /// <summary>Writes the corners of <paramref name="cubes"/> after what this frame wrote
+    /// already and draws them with the shader that is enabled.</summary>
+    public unsafe int Draw(ReadOnlySpan<CubeInstance> cubes)
+    {
+        if (cubes.IsEmpty) return 0;
+        int count = cubes.Length * 8;
+        if (staging.Length < count) staging = new CubeVertex[Math.Max(count, staging.Length * 2)];
+        CubeMesher.Write(cubes, staging);
+        if (cursor + count > capacity)
+        {
+            // Draws made from the old buffer this frame are already queued; GL keeps it for them.
+            if (vertices != 0) Rlgl.UnloadVertexBuffer(vertices);
+            capacity = Math.Max(cursor + count, capacity * 2);
+            vertices = Rlgl.LoadVertexBuffer(null, capacity * Stride, true);
+            cursor = 0;
+        }
+        int at = cursor;
+        fixed (CubeVertex* p = staging)
+        {
+            Rlgl.UpdateVertexBuffer(vertices, p, count * Stride, at * Stride);
+        }
+        cursor += count;
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.EnableVertexBuffer(vertices);
+        int draws = 0;
+        for (int first = 0; first < cubes.Length; first += CubesPerDraw)
+        {
+            int n = Math.Min(CubesPerDraw, cubes.Length - first);
+            Point((at + first * 8) * Stride);
+            Rlgl.DrawVertexArrayElements(0, n * 36, null);
+            draws++;
+        }
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        return draws;
+    }
+
+    /// <summary>Points the vertex attributes at the corners starting <paramref name="offset"/> bytes in.</summary>
+    private static void Point(int offset)
+    {
+        Attribute(PositionLocation, 3, Rlgl.FLOAT, false, offset);
+        Attribute(NormalLocation, 4, SignedByte, true, offset + 12);
+        Attribute(TintLocation, 4, UnsignedByte, true, offset + 16);
+        Attribute(GlowLocation, 4, UnsignedByte, true, offset + 20);
+        Attribute(LocalLocation, 4, SignedByte, true, offset + 24);
+    }
+
+    private static void Attribute(int location, int size, int type, bool normalised, int offset)
+    {
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalised, Stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (vertices != 0) Rlgl.UnloadVertexBuffer(vertices);
+        Rlgl.UnloadVertexBuffer(indices);
+        Rlgl.UnloadVertexArray(vao);
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using DigDesktop.Render;
+using DigEngine;
+
+namespace Game.Tests.Render;
+
+public class CullingTests
+{
+    private const int Height = 960;
+
+    /// <summary>A camera at (0, 0, -10) looking down +Z, as the renderer sees it.</summary>
+    private static ViewVolume View()
+    {
+        _ = new Runtime(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = Height });
+        var cam = new SceneObject("cam").AddComponent(new Camera { IsMain = true, FieldOfView = 60f });
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        float focal = 1f / MathF.Tan(30f * MathUtil.Deg2Rad);
+        return new ViewVolume(cam.ViewMatrix * RaylibBridge.Projection(cam, 540f / Height), focal, Height);
+    }
+
+    private static CubeInstance Cube(Vector3 at, float size, float turn = 0f) =>
+        CubeInstance.Of(Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(turn) * Matrix4x4.CreateTranslation(at), 0xFFFFFFFF, 0);
+
+    private static CubeInstance[] Kept(InstanceCuller culler, ViewVolume view, BlockGrid? grid, bool sort, params CubeInstance[] cubes)
+    {
+        culler.Begin();
+        culler.Add(cubes, view, grid);
+        var into = Array.Empty<CubeInstance>();
+        int n = culler.Finish(sort, ref into, 0);
+        return into[..n];
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0.2f, true)]       // in front, about 20 px
+    [InlineData(0f, 0f, -20f, 0.2f, false)]    // behind the camera
+    [InlineData(40f, 0f, 0f, 0.2f, false)]     // far off to the right
+    [InlineData(0f, -40f, 0f, 0.2f, false)]    // far below
+    [InlineData(0f, 0f, 0f, 0f, false)]        // shrunk away to nothing
+    [InlineData(0f, 0f, 0f, 0.01f, false)]     // about one pixel
+    [InlineData(0f, 0f, 0f, 0.03f, true)]      // about three pixels
+    [InlineData(0f, 0f, 2000f, 50f, false)]    // beyond the far plane
+    [InlineData(3.4f, 0f, 0f, 0.5f, true)]     // centre just outside the right edge (3.25), a side still in view
+    public void Cubes_outside_the_view_or_under_a_pixel_and_a_half_are_left_out(float x, float y, float z, float size, bool kept)
+    {
+        var view = View();
+        var culler = new InstanceCuller();
+        // The view is 2 tan(30°) * 10 ≈ 11.5 units tall at depth 10, so 960 px make about 83 px a unit.
+        Assert.Equal(83.1f, view.Pixels(1f, 10f), 0.5f);
+        Assert.Equal(kept ? 1 : 0, Kept(culler, view, null, false, Cube(new Vector3(x, y, z), size)).Length);
+        Assert.Equal(1, culler.Considered);
+    }
+
+    [Fact]
+    public void Opaque_cubes_come_out_near_to_far_and_cubes_buried_in_settled_blocks_are_left_out()
+    {
+        var view = View();
+        var culler = new InstanceCuller();
+        var cubes = new[] { Cube(new(0, 0, 30), 0.5f), Cube(new(0, 0, 0), 0.5f), Cube(new(0, 0, 15), 0.5f, 0.7f) };
+        Assert.Equal([0f, 15f, 30f], Kept(culler, view, null, true, cubes).Select(c => c.Centre.Z).ToArray());
+        Assert.Equal([30f, 0f, 15f], Kept(culler, view, null, false, cubes).Select(c => c.Centre.Z).ToArray());
+
+        // Two columns of blocks at x = 0 and x = 1 (z = 0), from y = -3 up to y = 0.
+        var grid = new BlockGrid();
+        var look = new BlockLook(Rgba.White, Rgba.Clear);
+        for (int x = 0; x < 2; x++)
+        for (int y = -3; y <= 0; y++)
+            grid.TryAdd(new GridCell(2 * x, 2 * y + 1, 0), look);
+        var buried = Cube(new(0.5f, -1.5f, 0), 0.3f, 0.4f);   // across both columns, well inside
+        var poking = Cube(new(0.5f, 0.95f, 0), 0.3f);         // sticks out of the top
+        var beside = Cube(new(0, -1.5f, 0.6f), 0.3f);         // in front of the blocks' face
+        var kept = Kept(culler, view, grid, true, buried, poking, beside);
+        Assert.Equal([poking.Centre, beside.Centre], kept.Select(c => c.Centre).ToArray());
+        // Without the grid, nothing counts as buried.
+        Assert.Equal(3, Kept(culler, view, null, true, buried, poking, beside).Length);
+    }
+
+    [Theory]
+    [InlineData(0.6f, -2.9f, -0.4f, 0.9f, -2.1f, 0.4f, true)]   // inside one block of column 1
+    [InlineData(0.1f, -2.9f, -0.4f, 0.9f, -2.1f, 0.4f, true)]   // across both columns
+    [InlineData(0.6f, -1.2f, -0.4f, 0.9f, -0.8f, 0.4f, true)]   // across two blocks of a column
+    [InlineData(0.1f, 0.5f, -0.2f, 0.4f, 1.2f, 0.2f, false)]    // out of the top
+    [InlineData(0.1f, -3.2f, -0.2f, 0.4f, -2.8f, 0.2f, false)]  // out of the bottom
+    [InlineData(1.2f, -2.5f, -0.2f, 1.6f, -2.1f, 0.2f, false)]  // into the empty column at x = 2
+    [InlineData(0.1f, -0.6f, -0.2f, 0.4f, 0.2f, 0.6f, false)]   // out of the front, z = 0.5
+    [InlineData(-0.2f, -1.9f, -0.2f, 0.2f, -1.1f, 0.2f, false)] // into the gap at y = -2..-1 of column 0
+    [InlineData(0.6f, -1.9f, -0.2f, 0.9f, -1.1f, 0.2f, true)]   // the same height in the gap-free column 1
+    [InlineData(-0.4f, -2.9f, -0.4f, 0.7f, -2.1f, 0.4f, false)] // wider than a block
+    public void A_box_counts_as_buried_only_when_every_cell_it_touches_holds_a_block(
+        float x0, float y0, float z0, float x1, float y1, float z1, bool buried)
+    {
+        var grid = new BlockGrid();
+        var look = new BlockLook(Rgba.White, Rgba.Clear);
+        for (int x = 0; x < 2; x++)
+        for (int y = -3; y <= -1; y++)
+            grid.TryAdd(new GridCell(2 * x, 2 * y + 1, 0), look);
+        grid.TryAdd(new GridCell(0, 1, 0), look);
+        grid.TryAdd(new GridCell(2, 1, 0), look);
+        // A gap in column 0 where y runs from -2 to -1; the top block stays, so the column's span does not shrink.
+        grid.Remove(new GridCell(0, -3, 0));
+        Assert.Equal(buried, grid.ContainsBox(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1)));
+        // Emptying the columns leaves nothing to hide behind.
+        foreach (var y in new[] { -5, -1, 1 }) grid.Remove(new GridCell(0, y, 0));
+        foreach (var y in new[] { -5, -3, -1, 1 }) grid.Remove(new GridCell(2, y, 0));
+        Assert.Equal(0, grid.Count);
+        Assert.False(grid.ContainsBox(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1)));
+    }
+
+    [Fact]
+    public void The_corners_of_a_loose_cube_are_its_transformed_unit_corners_with_the_normal_of_the_face_they_end()
+    {
+        var world = Matrix4x4.CreateScale(0.4f, 0.2f, 0.3f) * Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.5f, -0.2f) * Matrix4x4.CreateTranslation(1, 2, 3);
+        uint tint = CubeInstance.Pack(1f, 0.5f, 0.25f, 1f), glow = CubeInstance.Pack(0.2f, 0f, 0f, 0f);
+        Assert.Equal(0xFF4080FFu, tint);
+        var corners = new CubeVertex[8];
+        CubeMesher.Write([CubeInstance.Of(world, tint, glow)], corners);
+        for (int b = 0; b < 8; b++)
+        {
+            var local = CubeFaces.CubeCorner(b);
+            var v = corners[b];
+            Assert.True(Vector3.Distance(Vector3.Transform(local, world), v.Position) < 1e-5f, $"corner {b}");
+            Assert.Equal(tint, v.Tint);
+            Assert.Equal(glow, v.Glow);
+            Assert.Equal(local * 2f, Unpack(v.Local));
+            int face = Array.IndexOf(CubeFaces.ProvokingCorner, b);
+            if (face < 0) continue;
+            var normal = Vector3.Normalize(Vector3.TransformNormal(CubeFaces.Normals[face], world));
+            Assert.True(Vector3.Distance(normal, Unpack(v.Normal)) < 0.02f, $"normal of face {face}");
+        }
+    }
+
+    private static Vector3 Unpack(uint packed) =>
+        new((sbyte)(byte)packed / 127f, (sbyte)(byte)(packed >> 8) / 127f, (sbyte)(byte)(packed >> 16) / 127f);
+}
