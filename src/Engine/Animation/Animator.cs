@@ -304,7 +304,7 @@ public sealed class Animator : Component
             }
         }
         // The components as they stand now: a receiver may add or remove some.
-        var components = SceneObject.Components;
+        var components = SceneObject.ComponentList;
         int n = components.Count;
         var copy = ArrayPool<Component>.Shared.Rent(n);
         for (int i = 0; i < n; i++) copy[i] = components[i];

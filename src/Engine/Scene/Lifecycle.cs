@@ -113,7 +113,7 @@ public sealed class Lifecycle
     {
         // Only objects whose own flag is on follow the parent's change.
         if (active && !o.ActiveInHierarchy) return;
-        var components = o.Components;
+        var components = o.ComponentList;
         int n = components.Count;
         if (n > 0)
         {
@@ -142,7 +142,8 @@ public sealed class Lifecycle
                 ArrayPool<Component>.Shared.Return(copy, clearArray: true);
             }
         }
-        var children = o.Transform.Children;
+        var children = o.Transform.ChildList;
+        if (children == null) return;
         for (int i = 0; i < children.Count; i++) ActiveChanged(children[i].SceneObject, active);
     }
 
@@ -224,13 +225,13 @@ public sealed class Lifecycle
         }
     }
 
-    internal void RunUpdates() => RunList(updaters, static c => c.Update());
+    internal void RunUpdates() => RunList(updaters, Hooks.Update);
 
-    internal void RunLateUpdates() => RunList(lateUpdaters, static c => c.LateUpdate());
+    internal void RunLateUpdates() => RunList(lateUpdaters, Hooks.LateUpdate);
 
-    internal void RunFixedUpdates() => RunList(fixedUpdaters, static c => c.FixedUpdate());
+    internal void RunFixedUpdates() => RunList(fixedUpdaters, Hooks.FixedUpdate);
 
-    private void RunList(List<Component> list, Action<Component> hook)
+    private void RunList(List<Component> list, Hooks hook)
     {
         int n = list.Count; // components added during the walk wait for the next frame
         for (int i = 0; i < n; i++)
@@ -242,7 +243,25 @@ public sealed class Lifecycle
                 continue;
             }
             if (!c.started || !c.onEnableCalled || c.SceneObject.DestroyPending) continue;
-            runtime.Guard(hook, c);
+            try
+            {
+                switch (hook)
+                {
+                    case Hooks.Update:
+                        c.Update();
+                        break;
+                    case Hooks.LateUpdate:
+                        c.LateUpdate();
+                        break;
+                    default:
+                        c.FixedUpdate();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                runtime.ReportError(e, c);
+            }
         }
     }
 
@@ -320,20 +339,22 @@ public sealed class Lifecycle
     private static void MarkPending(SceneObject o)
     {
         o.DestroyPending = true;
-        var children = o.Transform.Children;
+        var children = o.Transform.ChildList;
+        if (children == null) return;
         for (int i = 0; i < children.Count; i++) MarkPending(children[i].SceneObject);
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        var children = o.Transform.Children;
+        var children = o.Transform.ChildList;
+        if (children == null) return;
         for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, into);
     }
 
     private void DisableTree(SceneObject o)
     {
-        var components = o.Components;
+        var components = o.ComponentList;
         int n = components.Count;
         if (n == 1)
         {
@@ -358,13 +379,14 @@ public sealed class Lifecycle
                 ArrayPool<Component>.Shared.Return(copy, clearArray: true);
             }
         }
-        var children = o.Transform.Children;
+        var children = o.Transform.ChildList;
+        if (children == null) return;
         for (int i = 0; i < children.Count; i++) DisableTree(children[i].SceneObject);
     }
 
     private void DestroyTree(SceneObject o)
     {
-        var components = o.Components;
+        var components = o.ComponentList;
         int n = components.Count;
         if (n == 1)
         {
@@ -383,7 +405,8 @@ public sealed class Lifecycle
                 ArrayPool<Component>.Shared.Return(copy, clearArray: true);
             }
         }
-        var children = o.Transform.Children;
+        var children = o.Transform.ChildList;
+        if (children == null) return;
         for (int i = 0; i < children.Count; i++) DestroyTree(children[i].SceneObject);
     }
 

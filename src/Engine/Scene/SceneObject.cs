@@ -32,6 +32,8 @@ public sealed class SceneObject
     public string? Tag { get; set; }
 
     public IReadOnlyList<Component> Components => components;
+    /// <summary>The components for the engine's own walks.</summary>
+    internal List<Component> ComponentList => components;
 
     /// <summary>Bumped whenever a component is added or removed (systems cache lookups by it).</summary>
     internal int ComponentsVersion { get; private set; }
@@ -112,9 +114,11 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.ChildList;
+        if (children == null) return null;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -129,7 +133,9 @@ public sealed class SceneObject
         static void Collect(SceneObject o, List<T> into)
         {
             into.AddRange(o.GetComponents<T>());
-            foreach (var child in o.Transform.Children) Collect(child.SceneObject, into);
+            var children = o.Transform.ChildList;
+            if (children == null) return;
+            for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, into);
         }
     }
 

@@ -26,6 +26,8 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)children ?? Array.Empty<Transform>();
     public int ChildCount => children?.Count ?? 0;
+    /// <summary>The children for the engine's own walks (null when there are none).</summary>
+    internal List<Transform>? ChildList => children;
     /// <summary>Bumped on every change of this transform or one above it (renderers cache by it).</summary>
     public int Version { get; private set; }
 

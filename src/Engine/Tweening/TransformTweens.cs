@@ -18,7 +18,10 @@ public static class TransformTweens
     // --- position ---
 
     public static Tween TweenPosition(this Transform t, Vector3 to, float duration) =>
-        Vector(t, () => t.Position, v => t.Position = v, to, duration);
+        Channel(t, TransformChannel.Position, to, duration);
+
+    private static Tween Channel(Transform t, TransformChannel channel, Vector3 to, float d) =>
+        Runner(t).Add(new Tween(Runner(t), t, new TransformVectorValue(t, channel, to), d));
 
     public static Tween TweenPositionX(this Transform t, float to, float duration) =>
         Float(t, () => t.Position.X, v => t.Position = t.Position with { X = v }, to, duration);
@@ -30,7 +33,7 @@ public static class TransformTweens
         Float(t, () => t.Position.Z, v => t.Position = t.Position with { Z = v }, to, duration);
 
     public static Tween TweenLocalPosition(this Transform t, Vector3 to, float duration) =>
-        Vector(t, () => t.LocalPosition, v => t.LocalPosition = v, to, duration);
+        Channel(t, TransformChannel.LocalPosition, to, duration);
 
     public static Tween TweenLocalPositionX(this Transform t, float to, float duration) =>
         Float(t, () => t.LocalPosition.X, v => t.LocalPosition = t.LocalPosition with { X = v }, to, duration);
@@ -44,7 +47,7 @@ public static class TransformTweens
     // --- scale ---
 
     public static Tween TweenScale(this Transform t, Vector3 to, float duration) =>
-        Vector(t, () => t.LocalScale, v => t.LocalScale = v, to, duration);
+        Channel(t, TransformChannel.LocalScale, to, duration);
 
     /// <summary>Tweens the scale to <paramref name="to"/> on every axis.</summary>
     public static Tween TweenScale(this Transform t, float to, float duration) =>
@@ -110,6 +113,5 @@ public static class ColorTweens
 
     /// <summary>Tweens only the opacity; the colour channels stay as they are.</summary>
     public static Tween TweenAlpha(this IColorTarget c, float to, float duration) =>
-        Runner(c).Add(new Tween(Runner(c), c,
-            new FloatValue(() => c.Color.a, v => c.Color = c.Color.WithAlpha(v), to), duration));
+        Runner(c).Add(new Tween(Runner(c), c, new AlphaValue(c, to), duration));
 }

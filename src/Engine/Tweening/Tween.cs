@@ -280,6 +280,61 @@ internal sealed class VectorValue(Func<Vector3> get, Action<Vector3> set, Vector
     }
 }
 
+/// <summary>Which placement of a transform a <see cref="TransformVectorValue"/> drives.</summary>
+internal enum TransformChannel { Position, LocalPosition, LocalScale }
+
+/// <summary>A vector tween of a transform's position or scale, reading and writing the
+/// transform directly (no closures to make or call).</summary>
+internal sealed class TransformVectorValue(Transform t, TransformChannel channel, Vector3 to) : TweenValue
+{
+    private Vector3 start;
+
+    private Vector3 Get() => channel switch
+    {
+        TransformChannel.Position => t.Position,
+        TransformChannel.LocalPosition => t.LocalPosition,
+        _ => t.LocalScale,
+    };
+
+    public override void Begin() => start = Get();
+
+    public override void Apply(float eased, int increments)
+    {
+        var delta = to - start;
+        var a = increments == 0 ? start : start + delta * increments;
+        var b = increments == 0 ? to : start + delta * (increments + 1);
+        var v = Lerp(a, b, eased);
+        switch (channel)
+        {
+            case TransformChannel.Position:
+                t.Position = v;
+                break;
+            case TransformChannel.LocalPosition:
+                t.LocalPosition = v;
+                break;
+            default:
+                t.LocalScale = v;
+                break;
+        }
+    }
+}
+
+/// <summary>An opacity tween: only the alpha channel moves, the colour stays as it is.</summary>
+internal sealed class AlphaValue(IColorTarget c, float to) : TweenValue
+{
+    private float start;
+
+    public override void Begin() => start = c.Color.a;
+
+    public override void Apply(float eased, int increments)
+    {
+        float delta = to - start;
+        float a = increments == 0 ? start : start + delta * increments;
+        float b = increments == 0 ? to : start + delta * (increments + 1);
+        c.Color = c.Color.WithAlpha(Lerp(a, b, eased));
+    }
+}
+
 internal sealed class ColorValue(Func<Rgba> get, Action<Rgba> set, Rgba to) : TweenValue
 {
     private Vector4 start;

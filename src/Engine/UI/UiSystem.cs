@@ -289,7 +289,8 @@ public sealed class UiSystem
             childClip = clip is { } outer ? outer.Intersect(screenRect) : screenRect;
             list.ViewHeight = local.Height;
         }
-        var children = o.Transform.Children;
+        var children = o.Transform.ChildList;
+        if (children == null) return;
         int row = 0;
         for (int i = 0; i < children.Count; i++)
         {
@@ -309,7 +310,7 @@ public sealed class UiSystem
     {
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            var components = t.SceneObject.Components;
+            var components = t.SceneObject.ComponentList;
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is UIButton b && !b.IsDestroyed && b.Enabled && b.Graphic == image) return b.CurrentTint;
@@ -332,7 +333,7 @@ public sealed class UiSystem
         p.Text = null;
         p.List = null;
         p.Canvas = null;
-        var components = o.Components;
+        var components = o.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
