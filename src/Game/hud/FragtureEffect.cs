@@ -15,6 +15,8 @@ public class FragtureEffect : Component
     /// <summary>How fast the chunks leave (world units per second).</summary>
     public float burstSpeed = 3f;
     public float lifeTime = 2f;
+    /// <summary>Seconds the chunks take to shrink away; by then they have fallen into the ground.</summary>
+    public float shrinkTime = 1f;
 
     private const float Gravity = 14f;
     private const float DegToRad = MathF.PI / 180f;
@@ -73,7 +75,7 @@ public class FragtureEffect : Component
         if (spent) return;
         age += Time.DeltaTime;
         float t = age;
-        float shrink = 1f - t / (lifeTime * 0.8f);
+        float shrink = 1f - t / shrinkTime;
         if (shrink <= 0f)
         {
             // Shrunk to nothing: the chunks go dark for the rest of the burst's life.
