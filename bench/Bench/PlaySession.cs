@@ -149,7 +149,7 @@ public static class PlaySession
             var result = new PlayResult(s, windowed, rt.Clock.FrameCount - startFrame, rt.Clock.Time - rt.PlayStartedAt!.Value,
                 wallSeconds, floor?.Toplayer.Count ?? 0, workers, startSum - TopSum(floor),
                 Percentiles.Of(frameMs), Percentiles.Of(logicMs), rt.Errors, rt.Lifecycle.LiveObjectCount,
-                backend?.Renderer is { } r ? $"{r.Counters.InstancedCubes} instanced cubes ({r.Counters.DrawnCubes} drawn), {r.Counters.MergedFaces} merged faces " +
+                backend?.Renderer is { } r ? $"{r.Counters.InstancedCubes} instanced cubes ({r.Counters.DrawnCubes} drawn, {r.Counters.DrawnAsDots} of them as dots), {r.Counters.MergedFaces} merged faces " +
                     $"({r.Counters.DrawnChunks} of {r.Counters.Chunks} chunks drawn), " +
                     $"{r.Counters.DrawCalls} draws, {rt.Ui.DrawList.Count} interface items" : null,
                 backend != null ? Percentiles.Of(sceneMs) : null, backend != null ? Percentiles.Of(labelsMs) : null,

@@ -18,6 +18,18 @@ public struct CubeVertex
     public uint Local;
 }
 
+/// <summary>A loose cube drawn as one square point: its centre, lit colour and size in pixels (20 bytes).</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 4)]
+public struct DotVertex
+{
+    public Vector3 Position;
+    public uint Color;
+    public float Size;
+}
+
+/// <summary>The scene's light as the block shaders take it.</summary>
+public readonly record struct SceneLight(Vector3 Direction, Vector3 Color, Vector3 Ambient);
+
 /// <summary>
 /// Turns loose cubes into world-space corners. A software rasteriser runs its whole vertex
 /// pipeline once per instance of an instanced draw, which for an eight-corner cube costs more
@@ -73,6 +85,79 @@ public static class CubeMesher
         }
     }
 
+    /// <summary>
+    /// Writes one dot for each cube of <paramref name="cubes"/>: the colour is what the block
+    /// shader gives its faces seen from <paramref name="eye"/> (light, ambient, the underside's
+    /// shade, the rim, the glow, side faces a little darker), averaged over how much of each
+    /// face shows; the size covers as many pixels as the cube's outline would, from the pixels
+    /// its largest side spans (<paramref name="pixels"/>).
+    /// </summary>
+    public static void WriteDots(ReadOnlySpan<CubeInstance> cubes, ReadOnlySpan<float> pixels, SceneLight light, Vector3 eye,
+        Span<DotVertex> into)
+    {
+        if (into.Length < cubes.Length || pixels.Length < cubes.Length) throw new ArgumentException("Not room for a dot a cube.", nameof(into));
+        var toLight = -light.Direction;
+        for (int i = 0; i < cubes.Length; i++)
+        {
+            ref readonly var c = ref cubes[i];
+            var centre = new Vector3(c.Row0.W, c.Row1.W, c.Row2.W);
+            var view = eye - centre;
+            float vl = view.Length();
+            view = vl > 1e-12f ? view / vl : Vector3.UnitY;
+            var ax = new Vector3(c.Row0.X, c.Row1.X, c.Row2.X);
+            var ay = new Vector3(c.Row0.Y, c.Row1.Y, c.Row2.Y);
+            var az = new Vector3(c.Row0.Z, c.Row1.Z, c.Row2.Z);
+            float lx = ax.Length(), ly = ay.Length(), lz = az.Length();
+            var baseColor = Unpack(c.Tint);
+            var glow = Unpack(c.Glow);
+            var sum = Vector3.Zero;
+            float weights = 0f, outline = 0f, largest = MathF.Max(lx, MathF.Max(ly, lz));
+            Face(ax, lx, ly * lz);
+            Face(ay, ly, lx * lz);
+            Face(az, lz, lx * ly);
+            var lit = weights > 1e-12f ? sum / weights : new Vector3(baseColor.X, baseColor.Y, baseColor.Z);
+            // The outline of a cube covers the sum of its faces' showing areas; a square dot matches it.
+            float area = largest > 1e-12f ? outline / (largest * largest) : 1f;
+            into[i] = new DotVertex
+            {
+                Position = centre,
+                Color = CubeInstance.Pack(lit.X, lit.Y, lit.Z, baseColor.W),
+                Size = MathF.Max(1f, pixels[i] * MathF.Sqrt(area)),
+            };
+
+            void Face(Vector3 axis, float length, float faceArea)
+            {
+                if (!(length > 1e-12f)) return;
+                var n = axis / length;
+                float facing = Vector3.Dot(n, view);
+                if (facing < 0)
+                {
+                    n = -n;
+                    facing = -facing;
+                }
+                float w = facing * faceArea;
+                if (!(w > 0f)) return;
+                float diffuse = MathF.Max(Vector3.Dot(n, toLight), 0f);
+                float under = n.Y < -0.5f ? 0.7f : 1f;
+                float rimBase = 1f - facing;
+                float rim = rimBase * rimBase * rimBase * 0.12f;
+                // Side faces darken toward their base (0.9 on average) and every face a touch at its edges.
+                float shade = (MathF.Abs(n.Y) < 0.5f ? 0.9f : 1f) * EdgeShade;
+                var col = (new Vector3(baseColor.X, baseColor.Y, baseColor.Z) * (light.Ambient + light.Color * diffuse) * under +
+                    light.Color * rim + new Vector3(glow.X, glow.Y, glow.Z)) * shade;
+                sum += col * w;
+                weights += w;
+                outline += w;
+            }
+        }
+    }
+
+    /// <summary>How much the block edges darken a face on average (see the fragment shader).</summary>
+    private const float EdgeShade = 0.97f;
+
+    private static Vector4 Unpack(uint c) =>
+        new((c & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, ((c >> 16) & 0xFF) / 255f, (c >> 24) / 255f);
+
     /// <summary>A direction as three signed bytes (x lowest), scaled to unit length; zero stays zero.</summary>
     public static uint PackNormal(Vector3 n)
     {
@@ -123,7 +208,15 @@ internal sealed class CubeStream : IDisposable
     private const int UnsignedByte = 0x1401, SignedByte = 0x1400;
     private static readonly int Stride = Unsafe.SizeOf<CubeVertex>();
 
+    private static readonly int DotStride = Unsafe.SizeOf<DotVertex>();
+    private const int DotPositionLocation = 0, DotColorLocation = 1, DotSizeLocation = 2;
+
     private readonly uint vao;
+    private readonly uint dotVao;
+    private uint dotVertices;
+    private int dotCapacity;
+    private int dotCursor;
+    private DotVertex[] dotStaging = new DotVertex[1024];
     private readonly uint indices;
     private uint vertices;
     private int capacity;
@@ -147,11 +240,50 @@ internal sealed class CubeStream : IDisposable
             indices = Rlgl.LoadVertexBufferElement(p, all.Length * sizeof(ushort), false);
         }
         Rlgl.DisableVertexArray();
-        if (vao == 0 || indices == 0) throw new InvalidOperationException("Could not make the cube buffers.");
+        dotVao = Rlgl.LoadVertexArray();
+        if (vao == 0 || indices == 0 || dotVao == 0) throw new InvalidOperationException("Could not make the cube buffers.");
     }
 
-    /// <summary>Starts a frame: the buffer is written from its start again.</summary>
-    public void BeginFrame() => cursor = 0;
+    /// <summary>Starts a frame: the buffers are written from their start again.</summary>
+    public void BeginFrame() => cursor = dotCursor = 0;
+
+    /// <summary>Writes the dots of <paramref name="cubes"/> (see <see cref="CubeMesher.WriteDots"/>)
+    /// after what this frame wrote already and draws them as points with the shader that is enabled.</summary>
+    public unsafe int DrawDots(ReadOnlySpan<CubeInstance> cubes, ReadOnlySpan<float> pixels, SceneLight light, Vector3 eye)
+    {
+        if (cubes.IsEmpty) return 0;
+        int count = cubes.Length;
+        if (dotStaging.Length < count) dotStaging = new DotVertex[Math.Max(count, dotStaging.Length * 2)];
+        CubeMesher.WriteDots(cubes, pixels, light, eye, dotStaging);
+        if (dotCursor + count > dotCapacity)
+        {
+            if (dotVertices != 0) Rlgl.UnloadVertexBuffer(dotVertices);
+            dotCapacity = Math.Max(dotCursor + count, dotCapacity * 2);
+            dotVertices = Rlgl.LoadVertexBuffer(null, dotCapacity * DotStride, true);
+            dotCursor = 0;
+        }
+        int at = dotCursor;
+        fixed (DotVertex* p = dotStaging)
+        {
+            Rlgl.UpdateVertexBuffer(dotVertices, p, count * DotStride, at * DotStride);
+        }
+        dotCursor += count;
+        Rlgl.EnableVertexArray(dotVao);
+        Rlgl.EnableVertexBuffer(dotVertices);
+        int offset = at * DotStride;
+        Rlgl.SetVertexAttribute(DotPositionLocation, 3, Rlgl.FLOAT, false, DotStride, offset);
+        Rlgl.EnableVertexAttribute(DotPositionLocation);
+        Rlgl.SetVertexAttribute(DotColorLocation, 4, UnsignedByte, true, DotStride, offset + 12);
+        Rlgl.EnableVertexAttribute(DotColorLocation);
+        Rlgl.SetVertexAttribute(DotSizeLocation, 1, Rlgl.FLOAT, false, DotStride, offset + 16);
+        Rlgl.EnableVertexAttribute(DotSizeLocation);
+        Gl.Enable(Gl.ProgramPointSize);
+        Gl.DrawArrays(Gl.Points, 0, count);
+        Gl.Disable(Gl.ProgramPointSize);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        return 1;
+    }
 
     /// <summary>Writes the corners of <paramref name="cubes"/> after what this frame wrote
     /// already and draws them with the shader that is enabled.</summary>
@@ -211,7 +343,27 @@ internal sealed class CubeStream : IDisposable
         if (disposed) return;
         disposed = true;
         if (vertices != 0) Rlgl.UnloadVertexBuffer(vertices);
+        if (dotVertices != 0) Rlgl.UnloadVertexBuffer(dotVertices);
         Rlgl.UnloadVertexBuffer(indices);
         Rlgl.UnloadVertexArray(vao);
+        Rlgl.UnloadVertexArray(dotVao);
     }
+}
+
+/// <summary>The few GL calls raylib does not wrap: points with a size from the vertex shader.
+/// These are OpenGL 1.1 entry points, which the system GL library exports directly.</summary>
+internal static partial class Gl
+{
+    public const int Points = 0x0000;
+    public const int ProgramPointSize = 0x8642;
+    private const string Library = "libGL.so.1";
+
+    [LibraryImport(Library, EntryPoint = "glEnable")]
+    public static partial void Enable(int cap);
+
+    [LibraryImport(Library, EntryPoint = "glDisable")]
+    public static partial void Disable(int cap);
+
+    [LibraryImport(Library, EntryPoint = "glDrawArrays")]
+    public static partial void DrawArrays(int mode, int first, int count);
 }

@@ -6,7 +6,7 @@ namespace DigDesktop.Render;
 
 /// <summary>What the last frame drew.</summary>
 public readonly record struct RenderCounters(int InstancedCubes, int MergedBlocks, int MergedFaces, int DrawCalls, int ChunksRebuilt,
-    int DrawnCubes = 0, int DrawnChunks = 0, int Chunks = 0);
+    int DrawnCubes = 0, int DrawnChunks = 0, int Chunks = 0, int DrawnAsDots = 0);
 
 /// <summary>
 /// Draws the scene's cube meshes with raylib: what a <see cref="SceneCollector"/> gathered,
@@ -27,7 +27,12 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
     private static readonly Rgba DefaultAmbient = new(0.45f, 0.45f, 0.5f, 1f);
 
+    /// <summary>Opaque loose cubes whose largest side spans fewer pixels than this are drawn as dots.</summary>
+    public const float DotPixels = 3f;
+
     private readonly Shader looseShader;
+    private readonly Shader dotShader;
+    private readonly int dotViewProjectionLoc;
     private readonly Shader mergedShader;
     private Raylib_cs.Material mergedMaterial;
     private readonly ShaderLights looseLights;
@@ -50,10 +55,12 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         looseShader = Raylib.LoadShaderFromMemory(Shaders.LooseVertex, Shaders.Fragment);
+        dotShader = Raylib.LoadShaderFromMemory(Shaders.DotVertex, Shaders.DotFragment);
         mergedShader = Raylib.LoadShaderFromMemory(Shaders.MergedVertex, Shaders.Fragment);
-        if (!Raylib.IsShaderValid(looseShader) || !Raylib.IsShaderValid(mergedShader))
+        if (!Raylib.IsShaderValid(looseShader) || !Raylib.IsShaderValid(dotShader) || !Raylib.IsShaderValid(mergedShader))
             throw new InvalidOperationException("The block shaders did not compile (see the log above).");
         viewProjectionLoc = Raylib.GetShaderLocation(looseShader, "viewProjection");
+        dotViewProjectionLoc = Raylib.GetShaderLocation(dotShader, "viewProjection");
         looseLights = new ShaderLights(looseShader);
         mergedLights = new ShaderLights(mergedShader);
         mergedMaterial = Raylib.LoadMaterialDefault();
@@ -71,7 +78,7 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>What the last frame drew.</summary>
     public RenderCounters Counters => new(collector.InstancedCubes, collector.Grid.Count, mergedFaces, drawCalls, chunksRebuilt,
-        culler.Kept, drawnChunks, chunkMeshes.Count);
+        culler.Kept, drawnChunks, chunkMeshes.Count, culler.KeptAsDots);
 
     /// <summary>Milliseconds the last <see cref="Collect"/> took (scene walk and chunk rebuilds).</summary>
     public double LastCollectMs { get; private set; }
@@ -131,11 +138,21 @@ public sealed class SceneRenderer : IDisposable
         bool buriedHides = !overlay && grid.Count > 0 && !grid.ContainsBox(eye - new Vector3(0.01f), eye + new Vector3(0.01f));
         var batches = overlay ? collector.OverlayBatches : collector.MainBatches;
         culler.Begin();
+        culler.ClearDots();
+        culler.DotPixels = DotPixels;
         for (int i = 0; i < batches.Count; i++)
         {
             if (batches[i].Opaque) culler.Add(batches[i].Span, volume, buriedHides ? grid : null);
         }
         int opaque = culler.Finish(sort: true, ref shown, 0);
+        culler.DotPixels = 0;
+        if (!culler.Dots.IsEmpty)
+        {
+            Rlgl.EnableShader(dotShader.Id);
+            Rlgl.SetUniformMatrix(dotViewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
+            drawCalls += stream.DrawDots(culler.Dots, culler.DotSizes, new SceneLight(light.dir, light.color, light.ambient), eye);
+            Rlgl.DisableShader();
+        }
         culler.Begin();
         for (int i = 0; i < batches.Count; i++)
         {
@@ -165,6 +182,7 @@ public sealed class SceneRenderer : IDisposable
         chunkMeshes.Clear();
         stream.Dispose();
         Raylib.UnloadShader(looseShader);
+        Raylib.UnloadShader(dotShader);
         Raylib.UnloadMaterial(mergedMaterial);
     }
 

@@ -53,6 +53,36 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Loose cubes too small to show their faces, as square points already lit (see <see cref="CubeMesher.WriteDots"/>).</summary>
+    public const string DotVertex = """
+        #version 330
+        layout(location = 0) in vec3 dotPosition;
+        layout(location = 1) in vec4 dotColor;
+        layout(location = 2) in float dotSize;
+
+        uniform mat4 viewProjection;
+
+        flat out vec4 fragColor;
+
+        void main()
+        {
+            fragColor = dotColor;
+            gl_PointSize = dotSize;
+            gl_Position = viewProjection * vec4(dotPosition, 1.0);
+        }
+        """;
+
+    public const string DotFragment = """
+        #version 330
+        flat in vec4 fragColor;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     public const string MergedVertex = "#version 330\n" + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;

@@ -94,11 +94,14 @@ public readonly struct ViewVolume
 }
 
 /// <summary>
-/// Picks the instanced cubes worth drawing for one camera: inside its view, not smaller on
+/// Picks the loose cubes worth drawing for one camera: inside its view, not smaller on
 /// screen than <see cref="MinPixels"/> and, when a grid is given, not buried inside settled
 /// blocks (a chunk that fell into the site cannot be seen through the blocks around it).
-/// Opaque cubes come out roughly front to back, so the depth test rejects what is behind
-/// before it is shaded.
+/// Cubes come out roughly front to back when asked, so the depth test rejects what is behind
+/// before it is shaded. With <see cref="DotPixels"/> set, opaque cubes smaller than that on
+/// screen go to <see cref="Dots"/> instead, to be drawn as single points: at two or three
+/// pixels a cube's three faces are a speck of colour, and a point costs a sixth of the
+/// triangles.
 /// </summary>
 public sealed class InstanceCuller
 {
@@ -107,15 +110,30 @@ public sealed class InstanceCuller
     private const int Buckets = 32;
 
     private CubeInstance[] gathered = new CubeInstance[256];
+    private CubeInstance[] dots = new CubeInstance[256];
+    private float[] dotPixels = new float[256];
+    private int dotCount;
     private float[] depths = new float[256];
     private int[] bucketOf = new int[256];
     private readonly int[] bucketStart = new int[Buckets + 1];
 
-    /// <summary>Cubes looked at and cubes kept by the calls since <see cref="ResetCounts"/>.</summary>
+    /// <summary>Cubes looked at and cubes kept (as cubes or dots) by the calls since <see cref="ResetCounts"/>.</summary>
     public int Considered { get; private set; }
     public int Kept { get; private set; }
+    public int KeptAsDots { get; private set; }
 
-    public void ResetCounts() => Considered = Kept = 0;
+    /// <summary>Cubes smaller than this many pixels go to <see cref="Dots"/>; 0 keeps every cube a cube.</summary>
+    public float DotPixels { get; set; }
+
+    /// <summary>The cubes kept as dots since <see cref="ClearDots"/>, with the pixels their largest side spans.</summary>
+    public ReadOnlySpan<CubeInstance> Dots => dots.AsSpan(0, dotCount);
+
+    public ReadOnlySpan<float> DotSizes => dotPixels.AsSpan(0, dotCount);
+
+    public void ResetCounts() => Considered = Kept = KeptAsDots = 0;
+
+    /// <summary>Empties <see cref="Dots"/> (<see cref="Begin"/> leaves them).</summary>
+    public void ClearDots() => dotCount = 0;
 
     private int count;
     private float nearest, farthest;
@@ -145,10 +163,16 @@ public sealed class InstanceCuller
                 c.Row0.X * c.Row0.X + c.Row1.X * c.Row1.X + c.Row2.X * c.Row2.X,
                 MathF.Max(c.Row0.Y * c.Row0.Y + c.Row1.Y * c.Row1.Y + c.Row2.Y * c.Row2.Y,
                     c.Row0.Z * c.Row0.Z + c.Row1.Z * c.Row1.Z + c.Row2.Z * c.Row2.Z)));
-            if (!(view.Pixels(side, d) >= MinPixels)) continue;
+            float pixels = view.Pixels(side, d);
+            if (!(pixels >= MinPixels)) continue;
             var half = c.HalfExtent;
             if (!view.Intersects(centre, half)) continue;
             if (solid != null && solid.ContainsBox(centre - half, centre + half)) continue;
+            if (pixels < DotPixels && (c.Tint >> 24) == 0xFF)
+            {
+                AddDot(c, pixels);
+                continue;
+            }
             gathered[n] = c;
             depths[n] = d;
             n++;
@@ -157,6 +181,19 @@ public sealed class InstanceCuller
         }
         Kept += n - count;
         count = n;
+    }
+
+    private void AddDot(in CubeInstance c, float pixels)
+    {
+        if (dotCount == dots.Length)
+        {
+            Array.Resize(ref dots, dots.Length * 2);
+            Array.Resize(ref dotPixels, dots.Length);
+        }
+        dots[dotCount] = c;
+        dotPixels[dotCount++] = pixels;
+        Kept++;
+        KeptAsDots++;
     }
 
     /// <summary>

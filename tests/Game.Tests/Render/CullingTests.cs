@@ -128,6 +128,32 @@ public class CullingTests
         }
     }
 
+    [Fact]
+    public void Opaque_cubes_of_a_few_pixels_become_dots_lit_like_the_faces_they_show()
+    {
+        var view = View();
+        var culler = new InstanceCuller { DotPixels = 3f };
+        var glass = CubeInstance.Of(Matrix4x4.CreateScale(0.03f), CubeInstance.Pack(1, 1, 1, 0.5f), 0);
+        var kept = Kept(culler, view, null, false, Cube(Vector3.Zero, 0.03f), Cube(Vector3.Zero, 0.2f), glass);
+        // The 2.5-pixel opaque cube is a dot; the large one and the see-through one stay cubes.
+        Assert.Equal(2, kept.Length);
+        Assert.Equal(1, culler.Dots.Length);
+        Assert.Equal(2.5f, culler.DotSizes[0], 0.1f);
+        Assert.Equal(3, culler.Kept);
+
+        // Seen straight on its +Z face with the light behind the viewer: the face's own lit colour, the dot as wide as the cube.
+        var light = new SceneLight(Vector3.UnitZ, Vector3.One, new Vector3(0.25f));
+        var tint = CubeInstance.Pack(0.8f, 0.4f, 0.2f, 1f);
+        var dot = new DotVertex[1];
+        CubeMesher.WriteDots([CubeInstance.Of(Matrix4x4.CreateScale(0.03f), tint, 0)], [2.5f], light, new Vector3(0, 0, -10), dot);
+        Assert.Equal(2.5f, dot[0].Size, 0.01f);
+        Assert.Equal(CubeInstance.Pack(0.8f * 1.25f * 0.9f * 0.97f, 0.4f * 1.25f * 0.9f * 0.97f, 0.2f * 1.25f * 0.9f * 0.97f, 1f), dot[0].Color);
+
+        // Seen along its diagonal, three faces show: the outline covers √3 times a face.
+        CubeMesher.WriteDots([CubeInstance.Of(Matrix4x4.CreateScale(0.03f), tint, 0)], [2.5f], light, new Vector3(10, 10, 10), dot);
+        Assert.Equal(2.5f * MathF.Sqrt(MathF.Sqrt(3f)), dot[0].Size, 0.01f);
+    }
+
     private static Vector3 Unpack(uint packed) =>
         new((sbyte)(byte)packed / 127f, (sbyte)(byte)(packed >> 8) / 127f, (sbyte)(byte)(packed >> 16) / 127f);
 }
