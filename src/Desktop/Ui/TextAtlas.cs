@@ -14,9 +14,8 @@ namespace DigDesktop;
 /// letters can touch.
 /// </summary>
 /// <remarks>
-/// Cells are packed in shelves. When the texture is full it is cleared and filled again
-/// with what is drawn from then on (by a larger texture if it filled up quickly). Cells
-/// reserved earlier in a frame in which the texture was cleared are stale (<see
+/// When the texture is full it is cleared and filled again with what is drawn from then
+/// on. Cells reserved earlier in a frame in which the texture was cleared are stale (<see
 /// cref="IsCurrent"/>); the caller draws those directly.
 /// </remarks>
 internal sealed class TextAtlas : IDisposable
@@ -26,33 +25,30 @@ internal sealed class TextAtlas : IDisposable
     /// <summary>Cells drawn in one frame at most; past that a label is drawn directly and
     /// its cell waits for a later frame.</summary>
     public const int BakesPerFrame = 192;
-    private const int ShelfStep = 4;
     private const int StartSize = 2048, MaxSize = 4096;
 
     // OpenGL blend factors and equation: colour blended as usual, alpha accumulated.
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly Dictionary<Key, Cell> cells = new();
-    private readonly List<Shelf> shelves = new();
     private readonly List<Cell> pending = new();
-    private RenderTexture2D target;
-    private int size;
-    private int shelfBottom;
-    private int generation;
-    private long frame, lastClearFrame = long.MinValue / 2;
+    private readonly ShelfTexture shelf = new(StartSize, MaxSize);
     private int bakedThisFrame;
-    private bool clearedThisFrame;
 
     public TextAtlas()
     {
-        Create(StartSize);
+        shelf.Cleared += () =>
+        {
+            cells.Clear();
+            pending.Clear();
+        };
     }
 
     /// <summary>The texture to draw cells from.</summary>
-    public Texture2D Texture => target.Texture;
+    public Texture2D Texture => shelf.Texture;
 
     /// <summary>Side of the texture in pixels.</summary>
-    public int Size => size;
+    public int Size => shelf.Size;
 
     /// <summary>Cells held now.</summary>
     public int Count => cells.Count;
@@ -61,14 +57,13 @@ internal sealed class TextAtlas : IDisposable
     public long Baked { get; private set; }
 
     /// <summary>Times the texture was cleared because it was full.</summary>
-    public int Clears { get; private set; }
+    public int Clears => shelf.Clears;
 
     /// <summary>Starts a frame: resets the per-frame drawing budget.</summary>
     public void BeginFrame()
     {
-        frame++;
+        shelf.BeginFrame();
         bakedThisFrame = 0;
-        clearedThisFrame = false;
     }
 
     /// <summary>The cell of <paramref name="text"/> drawn with <paramref name="font"/> at
@@ -85,14 +80,8 @@ internal sealed class TextAtlas : IDisposable
         var (inkX, inkY, w, h) = Bounds(font, text, px, outline8 / 8f);
         if (w > MaxCell || h > MaxCell) return null;
         int x = 0, y = 0;
-        if (w > 0 && !Place(w, h, out x, out y))
-        {
-            // Full: once a frame, start again (larger if it filled up quickly).
-            if (clearedThisFrame) return null;
-            Clear(frame - lastClearFrame < 600 && size < MaxSize ? size * 2 : size);
-            if (!Place(w, h, out x, out y)) return null;
-        }
-        cell = new Cell(key, font, inkX, inkY, x, y, w, h, generation);
+        if (w > 0 && !shelf.TryPlace(w, h, out x, out y)) return null;
+        cell = new Cell(key, font, inkX, inkY, x, y, w, h, shelf.Generation);
         cells[key] = cell;
         if (w > 0)
         {
@@ -103,7 +92,7 @@ internal sealed class TextAtlas : IDisposable
     }
 
     /// <summary>True while the cell's pixels are in the texture (it was not cleared since).</summary>
-    public bool IsCurrent(Cell cell) => cell.Generation == generation;
+    public bool IsCurrent(Cell cell) => cell.Generation == shelf.Generation;
 
     /// <summary>Draws the cells reserved since the last call into the texture: first every
     /// outline into the alpha channel, then every fill into the red one. Call it outside any
@@ -111,7 +100,8 @@ internal sealed class TextAtlas : IDisposable
     public void Flush()
     {
         if (pending.Count == 0) return;
-        Raylib.BeginTextureMode(target);
+        int generation = shelf.Generation;
+        Raylib.BeginTextureMode(shelf.Target);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.ColorMask(false, false, false, true);
@@ -152,7 +142,7 @@ internal sealed class TextAtlas : IDisposable
 
     /// <summary>Where <paramref name="cell"/> is in the texture, as the source rectangle to
     /// draw it upright (render textures are stored bottom-up).</summary>
-    public Rectangle Source(Cell cell) => new(cell.X, size - cell.Y - cell.H, cell.W, -cell.H);
+    public Rectangle Source(Cell cell) => shelf.Source(cell.X, cell.Y, cell.W, cell.H);
 
     /// <summary>Lets go of the cells still to be drawn with <paramref name="font"/> (it is
     /// being unloaded); cells already drawn keep their pixels.</summary>
@@ -160,7 +150,7 @@ internal sealed class TextAtlas : IDisposable
     {
         foreach (var cell in pending)
         {
-            if (cell.Font.Texture.Id != font.Texture.Id || cell.Generation != generation) continue;
+            if (cell.Font.Texture.Id != font.Texture.Id || cell.Generation != shelf.Generation) continue;
             cell.Generation = -1;
             cells.Remove(cell.Key);
         }
@@ -201,76 +191,14 @@ internal sealed class TextAtlas : IDisposable
         return (x0, y0, x1 - x0, y1 - y0);
     }
 
-    private bool Place(int w, int h, out int x, out int y)
-    {
-        int sh = (h + ShelfStep - 1) / ShelfStep * ShelfStep;
-        foreach (var shelf in shelves)
-        {
-            if (shelf.Height != sh || shelf.Used + w > size) continue;
-            x = shelf.Used;
-            y = shelf.Y;
-            shelf.Used += w;
-            return true;
-        }
-        if (shelfBottom + sh <= size && w <= size)
-        {
-            var shelf = new Shelf { Y = shelfBottom, Height = sh, Used = w };
-            shelves.Add(shelf);
-            shelfBottom += sh;
-            x = 0;
-            y = shelf.Y;
-            return true;
-        }
-        x = y = 0;
-        return false;
-    }
-
-    private void Clear(int newSize)
-    {
-        Clears++;
-        lastClearFrame = frame;
-        clearedThisFrame = true;
-        if (newSize != size)
-        {
-            Raylib.UnloadRenderTexture(target);
-            Create(newSize);
-        }
-        else
-        {
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            Raylib.EndTextureMode();
-        }
-        cells.Clear();
-        shelves.Clear();
-        pending.Clear();
-        shelfBottom = 0;
-        generation++;
-    }
-
-    private void Create(int newSize)
-    {
-        size = newSize;
-        target = Raylib.LoadRenderTexture(size, size);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Raylib.EndTextureMode();
-    }
-
     public void Dispose()
     {
-        Raylib.UnloadRenderTexture(target);
+        shelf.Dispose();
         cells.Clear();
         pending.Clear();
     }
 
     internal readonly record struct Key(string Text, int Px, bool Bold, int Outline8, byte OutlineAlpha);
-
-    private sealed class Shelf
-    {
-        public int Y, Height, Used;
-    }
 
     /// <summary>One pre-drawn text: where it is in the texture (<see cref="X"/>, <see
     /// cref="Y"/>, <see cref="W"/> × <see cref="H"/>; empty for text with nothing to draw)

@@ -77,6 +77,30 @@ internal sealed class UiPainter : IDisposable
         locBorder = Raylib.GetShaderLocation(shader, "border");
     }
 
+    /// <summary>One shape as <see cref="Gradient"/> draws it.</summary>
+    public readonly record struct Shape(Vector2 Center, Vector2 Size, float Radius, Vector4 Top, Vector4 Bottom,
+        Vector4 Border, float BorderWidth, float Angle)
+    {
+        /// <summary>The quad drawn: it holds the turned box with a pixel to spare for the soft edge.</summary>
+        public Vector2 Quad
+        {
+            get
+            {
+                float c = MathF.Abs(MathF.Cos(Angle)), s = MathF.Abs(MathF.Sin(Angle));
+                return new Vector2(Size.X * c + Size.Y * s, Size.X * s + Size.Y * c) + new Vector2(4, 4);
+            }
+        }
+
+        /// <summary>Top-left corner of the quad on the screen.</summary>
+        public Vector2 Corner => Center - Quad / 2;
+    }
+
+    /// <summary>While set, shapes are added to this list instead of being drawn (see <see cref="Draw"/>).</summary>
+    public List<Shape>? Recording { get; set; }
+
+    /// <summary>False when the shape shader could not be built (raylib's shapes stand in).</summary>
+    public bool ShaderOk => shaderOk;
+
     /// <summary>A box of <paramref name="size"/> centred on <paramref name="center"/>,
     /// turned by <paramref name="angle"/> radians (clockwise on screen).</summary>
     public void Gradient(Vector2 center, Vector2 size, float radius, Vector4 top, Vector4 bottom,
@@ -85,14 +109,24 @@ internal sealed class UiPainter : IDisposable
         if (size.X <= 0 || size.Y <= 0) return;
         if (top.W <= 0 && bottom.W <= 0 && (borderWidth <= 0 || border.W <= 0)) return;
         radius = Math.Clamp(radius, 0, MathF.Min(size.X, size.Y) / 2);
+        var shape = new Shape(center, size, radius, top, bottom, border, borderWidth, angle);
+        if (Recording != null) Recording.Add(shape);
+        else Draw(shape);
+    }
+
+    /// <summary>Draws a shape on the screen, or with its quad's corner at <paramref name="corner"/>
+    /// (into a texture, say).</summary>
+    public void Draw(in Shape shape, Vector2? corner = null)
+    {
+        var (center, size, radius, top, bottom, border, borderWidth, angle) = shape;
         if (!shaderOk)
         {
+            if (corner is { } k) center += k - shape.Corner;
             Fallback(center, size, radius, top, bottom, border, borderWidth);
             return;
         }
-        // The quad holds the turned box with a pixel to spare for the soft edge.
-        float c = MathF.Abs(MathF.Cos(angle)), s = MathF.Abs(MathF.Sin(angle));
-        var quad = new Vector2(size.X * c + size.Y * s, size.X * s + size.Y * c) + new Vector2(4, 4);
+        var quad = shape.Quad;
+        var at = corner ?? center - quad / 2;
         Raylib.SetShaderValue(shader, locBox, size, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, locQuad, quad, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, locRadius, radius, ShaderUniformDataType.Float);
@@ -102,8 +136,7 @@ internal sealed class UiPainter : IDisposable
         Raylib.SetShaderValue(shader, locBottom, bottom, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, locBorder, border, ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(shader);
-        Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1),
-            new Rectangle(center.X - quad.X / 2, center.Y - quad.Y / 2, quad.X, quad.Y), Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), new Rectangle(at.X, at.Y, quad.X, quad.Y), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
     }
 

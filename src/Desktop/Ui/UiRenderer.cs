@@ -18,6 +18,7 @@ public sealed class UiRenderer : IDisposable
     private readonly UiPainter painter = new();
     private readonly TextAtlas atlas = new();
     private readonly TextShader textShader = new();
+    private readonly ShapeAtlas shapes = new();
     private int screenH;
 
     public UiRenderer(string? fontDirectory = null)
@@ -32,6 +33,10 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Fonts loaded so far (one per face and pixel size).</summary>
     public int LoadedFonts => fonts.LoadedCount;
 
+    /// <summary>Draws texts and shapes from their pre-drawn textures (true) or each one
+    /// directly, glyph by glyph and shape by shape (false, to compare).</summary>
+    public bool PreDrawn { get; set; } = true;
+
     /// <summary>Milliseconds the last <see cref="Draw"/> took to issue its drawing (the
     /// renderer may finish the pixels later, at the buffer swap).</summary>
     public double LastDrawMs { get; private set; }
@@ -40,8 +45,15 @@ public sealed class UiRenderer : IDisposable
     /// those drawn letter by letter.</summary>
     public (int cached, int direct) LastTextRuns => (cachedLayers, directLayers);
 
+    /// <summary>Shapes drawn from the pre-drawn shape texture in the last frame, and those
+    /// drawn by the shape shader.</summary>
+    public (int cached, int direct) LastShapes => (cachedShapes, directShapes);
+
     /// <summary>The pre-drawn text texture's side, cells, cells drawn and clears so far.</summary>
     public (int size, int cells, long baked, int clears) TextCache => (atlas.Size, atlas.Count, atlas.Baked, atlas.Clears);
+
+    /// <summary>The pre-drawn shape texture's side, cells and clears so far.</summary>
+    public (int size, int cells, int clears) ShapeCache => (shapes.Size, shapes.Count, shapes.Clears);
 
     public void Draw(Runtime runtime)
     {
@@ -49,9 +61,9 @@ public sealed class UiRenderer : IDisposable
         if (runtime.Ui.TextMeasurer != fonts) runtime.Ui.TextMeasurer = fonts;
         screenH = runtime.Screen.Height;
         screenW = runtime.Screen.Width;
-        cachedLayers = directLayers = 0;
+        cachedLayers = directLayers = cachedShapes = directShapes = 0;
         var list = runtime.Ui.DrawList;
-        PrepareTexts(runtime, list);
+        Prepare(runtime, list);
         Rect? clip = null;
         bool scissor = false;
         for (int index = 0; index < list.Count; index++)
@@ -76,9 +88,8 @@ public sealed class UiRenderer : IDisposable
             {
                 switch (item.Element)
                 {
-                    case UIImage image:
-                        PreDrawnText(false);
-                        DrawImage(image, item);
+                    case UIImage:
+                        DrawShapes(index);
                         break;
                     case UIText:
                         DrawText(index);
@@ -90,7 +101,7 @@ public sealed class UiRenderer : IDisposable
                 runtime.ReportError(e, item.Element);
             }
         }
-        PreDrawnText(false);
+        SetMode(Mode.Plain);
         if (scissor) Raylib.EndScissorMode();
         LastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
@@ -119,37 +130,78 @@ public sealed class UiRenderer : IDisposable
     private int screenW;
     private int cachedLayers, directLayers;
 
-    /// <summary>Lays out every label of the frame, leaves out runs that are off the screen,
-    /// outside their list or fully transparent, and pre-draws the texts not yet in the
-    /// atlas (before any of the interface is drawn, so the texture switch happens once).</summary>
-    private void PrepareTexts(Runtime runtime, IReadOnlyList<UiDrawItem> list)
+    /// <summary>Lays out every label and shape of the frame, leaves out what is off the
+    /// screen, outside its list or fully transparent, and pre-draws the texts and shapes
+    /// not yet in their textures (before any of the interface is drawn, so the render
+    /// target switches happen once).</summary>
+    private void Prepare(Runtime runtime, IReadOnlyList<UiDrawItem> list)
     {
         runs.Clear();
+        shapeDraws.Clear();
         if (runStart.Length < list.Count)
         {
             runStart = new int[Math.Max(list.Count, runStart.Length * 2)];
             runCount = new int[runStart.Length];
         }
         atlas.BeginFrame();
+        shapes.BeginFrame();
         for (int index = 0; index < list.Count; index++)
         {
-            runStart[index] = runs.Count;
+            runStart[index] = 0;
             runCount[index] = 0;
             var item = list[index];
-            if (item.Element is not UIText text || !item.Element.Alive()) continue;
+            if (!item.Element.Alive()) continue;
             if (item.Clip is { } cl && (cl.Width <= 0 || cl.Height <= 0)) continue;
-            try
+            if (item.Element is UIText text)
             {
-                PrepareText(text, item);
+                runStart[index] = runs.Count;
+                try
+                {
+                    PrepareText(text, item);
+                }
+                catch (Exception e)
+                {
+                    runtime.ReportError(e, item.Element);
+                    runs.RemoveRange(runStart[index], runs.Count - runStart[index]);
+                }
+                runCount[index] = runs.Count - runStart[index];
             }
-            catch (Exception e)
+            else if (item.Element is UIImage image)
             {
-                runtime.ReportError(e, item.Element);
-                runs.RemoveRange(runStart[index], runs.Count - runStart[index]);
+                runStart[index] = shapeDraws.Count;
+                try
+                {
+                    PrepareImage(image, item);
+                }
+                catch (Exception e)
+                {
+                    runtime.ReportError(e, item.Element);
+                    shapeDraws.RemoveRange(runStart[index], shapeDraws.Count - runStart[index]);
+                }
+                finally
+                {
+                    painter.Recording = null;
+                }
+                runCount[index] = shapeDraws.Count - runStart[index];
             }
-            runCount[index] = runs.Count - runStart[index];
         }
         atlas.Flush();
+        shapes.Flush(painter);
+    }
+
+    /// <summary>The part of the screen an item can show in: its list's clip rectangle, if
+    /// any (raylib's pixels, y down).</summary>
+    private (float left, float top, float right, float bottom) Visible(in UiDrawItem item)
+    {
+        float left = 0, top = 0, right = screenW, bottom = screenH;
+        if (item.Clip is { } c)
+        {
+            left = MathF.Max(left, c.X);
+            right = MathF.Min(right, c.XMax);
+            top = MathF.Max(top, screenH - c.YMax);
+            bottom = MathF.Min(bottom, screenH - c.Y);
+        }
+        return (left, top, right, bottom);
     }
 
     private void PrepareText(UIText text, UiDrawItem item)
@@ -160,15 +212,7 @@ public sealed class UiRenderer : IDisposable
         var layout = TextLayout.Build(text, item.ScreenRect, scale, fonts);
         var baseColor = Mul(text.Color, item.Tint);
         float outline = text.Outline.a > 0.001f ? MathF.Max(1f, text.OutlineWidth * scale) : 0;
-        // The visible part of the screen: the list's clip rectangle, if any (y down).
-        float left = 0, top = 0, right = screenW, bottom = screenH;
-        if (item.Clip is { } c)
-        {
-            left = MathF.Max(left, c.X);
-            right = MathF.Min(right, c.XMax);
-            top = MathF.Max(top, screenH - c.YMax);
-            bottom = MathF.Min(bottom, screenH - c.Y);
-        }
+        var (left, top, right, bottom) = Visible(item);
         foreach (var run in layout.Runs)
         {
             if (run.Text.Length == 0) continue;
@@ -192,7 +236,7 @@ public sealed class UiRenderer : IDisposable
             float reach = 6 + draw.Outline;
             if (draw.Pos.X + run.Width * px / run.Size + reach < left || draw.Pos.X - reach > right
                 || draw.Pos.Y + px + reach < top || draw.Pos.Y - reach > bottom) continue;
-            if (textShader.Valid)
+            if (textShader.Valid && PreDrawn)
             {
                 draw.Cell = atlas.Get(run.Text, font, (int)px, run.Bold, draw.Outline, draw.Outline > 0 ? Byte(text.Outline.a) : (byte)0);
                 if (draw.Cell is { } cell)
@@ -221,7 +265,7 @@ public sealed class UiRenderer : IDisposable
     /// fill colour as its vertex colour and the outline's rgb as the shader's.</summary>
     private void DrawCell(TextAtlas.Cell cell, in RunDraw run)
     {
-        PreDrawnText(true);
+        SetMode(Mode.Text);
         // Without an outline the cell's alpha is empty and the outline colour is not used.
         var o = run.OutlineColor;
         if (run.Outline > 0) textShader.SetOutline(new Vector3(o.X, o.Y, o.Z));
@@ -235,7 +279,7 @@ public sealed class UiRenderer : IDisposable
     /// round), then its letters.</summary>
     private void DrawDirect(in RunDraw run)
     {
-        PreDrawnText(false);
+        SetMode(Mode.Plain);
         var (font, px) = fonts.Get(run.Size, run.Bold);
         if (run.Outline > 0)
         {
@@ -248,24 +292,21 @@ public sealed class UiRenderer : IDisposable
         directLayers++;
     }
 
-    private bool preDrawn;
+    /// <summary>How the interface is being drawn: directly (raylib's shader or the shape
+    /// shader, straight alpha), from the pre-drawn text (its shader, premultiplied colour) or
+    /// from the pre-drawn shapes (premultiplied colour).</summary>
+    private enum Mode { Plain, Text, Shape }
 
-    /// <summary>Switches between drawing pre-drawn text (its shader, premultiplied colour)
-    /// and everything else.</summary>
-    private void PreDrawnText(bool on)
+    private Mode mode;
+
+    private void SetMode(Mode next)
     {
-        if (on == preDrawn) return;
-        if (on)
-        {
-            Raylib.BeginShaderMode(textShader.Shader);
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        }
-        else
-        {
-            Raylib.EndBlendMode();
-            Raylib.EndShaderMode();
-        }
-        preDrawn = on;
+        if (next == mode) return;
+        if (mode == Mode.Text) Raylib.EndShaderMode();
+        if (mode != Mode.Plain) Raylib.EndBlendMode();
+        if (next == Mode.Text) Raylib.BeginShaderMode(textShader.Shader);
+        if (next != Mode.Plain) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        mode = next;
     }
 
     /// <summary>True when a colour of this opacity leaves a mark (its alpha byte is not 0).</summary>
@@ -274,6 +315,57 @@ public sealed class UiRenderer : IDisposable
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
 
     // ------------------------------------------------------------------ images
+
+    private struct ShapeDraw
+    {
+        public UiPainter.Shape Shape;
+        public ShapeAtlas.Cell? Cell;
+    }
+
+    private readonly List<UiPainter.Shape> recorded = new();
+    private readonly List<ShapeDraw> shapeDraws = new();
+    private int cachedShapes, directShapes;
+
+    /// <summary>Works out the shapes an image is drawn with, leaves out those off the
+    /// screen, and finds their pre-drawn cells.</summary>
+    private void PrepareImage(UIImage image, UiDrawItem item)
+    {
+        recorded.Clear();
+        painter.Recording = recorded;
+        DrawImage(image, item);
+        painter.Recording = null;
+        var (left, top, right, bottom) = Visible(item);
+        foreach (var shape in recorded)
+        {
+            var corner = shape.Corner;
+            var quad = shape.Quad;
+            if (corner.X + quad.X <= left || corner.X >= right || corner.Y + quad.Y <= top || corner.Y >= bottom) continue;
+            shapeDraws.Add(new ShapeDraw { Shape = shape, Cell = painter.ShaderOk && PreDrawn ? shapes.Get(shape) : null });
+        }
+    }
+
+    private void DrawShapes(int index)
+    {
+        int end = runStart[index] + runCount[index];
+        for (int i = runStart[index]; i < end; i++)
+        {
+            var draw = shapeDraws[i];
+            if (draw.Cell is { } cell && shapes.IsCurrent(cell))
+            {
+                SetMode(Mode.Shape);
+                var (source, dest) = shapes.Place(cell, draw.Shape);
+                Raylib.DrawTexturePro(shapes.Texture, source, dest, Vector2.Zero, 0, Color.White);
+                cachedShapes++;
+            }
+            else
+            {
+                SetMode(Mode.Plain);
+                painter.Draw(draw.Shape);
+                directShapes++;
+            }
+        }
+    }
+
 
     private void DrawImage(UIImage image, UiDrawItem item)
     {
@@ -437,6 +529,7 @@ public sealed class UiRenderer : IDisposable
     {
         painter.Dispose();
         atlas.Dispose();
+        shapes.Dispose();
         textShader.Dispose();
         fonts.Dispose();
     }
