@@ -34,7 +34,9 @@ public abstract class Wait
 /// <summary>A running routine; <see cref="Stop"/> ends it where it stands.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The innermost running body; the ones it was nested in wait below it (made on the first nesting).
+    internal IEnumerator? Top;
+    private Stack<IEnumerator>? outer;
     internal Kind WaitKind;
     internal double ResumeAt;
     internal Func<bool>? Condition;
@@ -43,7 +45,20 @@ public sealed class Routine
     internal Routine(Component? owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        Top = body;
+    }
+
+    internal void Push(IEnumerator nested)
+    {
+        if (Top != null) (outer ??= new Stack<IEnumerator>()).Push(Top);
+        Top = nested;
+    }
+
+    /// <summary>Drops the innermost body; false when it was the last.</summary>
+    internal bool Pop()
+    {
+        Top = outer != null && outer.Count > 0 ? outer.Pop() : null;
+        return Top != null;
     }
 
     internal enum Kind { None, Frame, Scaled, Unscaled, Wall, EndOfFrame, Until, Routine }
@@ -173,7 +188,7 @@ public sealed class RoutineRunner
     {
         while (!r.IsDone)
         {
-            var top = r.Stack.Peek();
+            var top = r.Top!;
             bool moved;
             try
             {
@@ -188,8 +203,7 @@ public sealed class RoutineRunner
             if (r.IsDone) return; // stopped from inside its own body
             if (!moved)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0)
+                if (!r.Pop())
                 {
                     r.Finish();
                     return;
@@ -230,7 +244,7 @@ public sealed class RoutineRunner
                     if (other.IsDone) continue;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    r.Push(nested);
                     continue;
                 default:
                     r.WaitKind = Routine.Kind.Frame;

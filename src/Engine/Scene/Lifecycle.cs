@@ -27,7 +27,7 @@ public sealed class Lifecycle
     private long timedSequence;
     private List<Component> batch = new();
     private readonly Stack<List<Component>> spareBatches = new();
-    private readonly List<SceneObject> roots = new();
+    private readonly SlotList<SceneObject> roots = new(static o => o.Transform);
     private readonly Stack<List<SceneObject>> spareObjectLists = new();
     private int batchDepth;
     private bool listsDirty;
@@ -323,7 +323,7 @@ public sealed class Lifecycle
         DestroyTree(obj);
         var all = spareObjectLists.Count > 0 ? spareObjectLists.Pop() : new List<SceneObject>();
         Collect(obj, all);
-        if (obj.Transform.Parent == null) roots.RemoveFromEitherEnd(obj);
+        if (obj.Transform.Parent == null) roots.Remove(obj);
         obj.Transform.DetachFromParent();
         foreach (var o in all)
         {
@@ -442,5 +442,5 @@ public sealed class Lifecycle
         if (!o.IsDestroyed) roots.Add(o);
     }
 
-    internal void RootRemoved(SceneObject o) => roots.RemoveFromEitherEnd(o);
+    internal void RootRemoved(SceneObject o) => roots.Remove(o);
 }

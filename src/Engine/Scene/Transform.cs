@@ -9,7 +9,7 @@ namespace DigEngine;
 public sealed class Transform
 {
     // Made on the first child: most objects (chunks, texts, blocks' bodies) never have one.
-    private List<Transform>? children;
+    private SlotList<Transform>? children;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -27,7 +27,10 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)children ?? Array.Empty<Transform>();
     public int ChildCount => children?.Count ?? 0;
     /// <summary>The children for the engine's own walks (null when there are none).</summary>
-    internal List<Transform>? ChildList => children;
+    internal SlotList<Transform>? ChildList => children;
+    /// <summary>This transform's slot in its parent's child list, or in the root list.</summary>
+    internal int SiblingSlot = -1;
+    private static readonly Func<Transform, Transform> Self = static t => t;
     /// <summary>Bumped on every change of this transform or one above it (renderers cache by it).</summary>
     public int Version { get; private set; }
 
@@ -121,12 +124,12 @@ public sealed class Transform
             rot = Rotation;
             scale = LossyScale;
         }
-        Parent?.children!.RemoveFromEitherEnd(this);
+        Parent?.children!.Remove(this);
         if (Parent == null) SceneObject.Runtime.Lifecycle.RootRemoved(SceneObject);
         Parent = parent;
         if (parent != null)
         {
-            (parent.children ??= new List<Transform>()).Add(this);
+            (parent.children ??= new SlotList<Transform>(Self)).Add(this);
             if (SceneObject.Scene == null && !SceneObject.KeepAcrossLoads) SceneObject.Scene = parent.SceneObject.Scene;
         }
         else
@@ -148,8 +151,9 @@ public sealed class Transform
     public Transform? Find(string name)
     {
         if (children == null) return null;
-        foreach (var c in children)
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (c.Name == name) return c;
         }
         return null;
@@ -161,7 +165,7 @@ public sealed class Transform
     {
         if (Parent == null) return;
         var siblings = Parent.children!;
-        siblings.RemoveFromEitherEnd(this);
+        siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
@@ -174,7 +178,7 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
-        Parent?.children!.RemoveFromEitherEnd(this);
+        Parent?.children!.Remove(this);
         Parent = null;
     }
 
@@ -184,7 +188,7 @@ public sealed class Transform
         if (dirty) return;
         dirty = true;
         if (children == null) return;
-        foreach (var c in children) c.MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void Refresh()

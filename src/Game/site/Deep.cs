@@ -15,6 +15,9 @@ public class Deep : Component
     public SkivINT deepSkivValue = null!;
     public int deepValue;
     public int valueDeep;
+    // The text last shown, so that a break that leaves the depth as it was formats nothing.
+    private int shownValue;
+    private string? shownText;
 
     /// <summary>Height of the meter above the average top height.</summary>
     public const float HeightAboveSite = 2f;
@@ -39,7 +42,15 @@ public class Deep : Component
     public void SetDeepText()
     {
         int v = deepValue + valueDeep;
-        if (deepText != null) deepText.Text = v.ToString(CultureInfo.InvariantCulture) + "m";
+        if (deepText != null)
+        {
+            if (shownText == null || shownValue != v)
+            {
+                shownValue = v;
+                shownText = v.ToString(CultureInfo.InvariantCulture) + "m";
+            }
+            deepText.Text = shownText;
+        }
         deepSkivValue.Value = v;
         deepSkivValue.SaveValue();
     }

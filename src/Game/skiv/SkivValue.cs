@@ -48,7 +48,8 @@ public abstract class SkivValue<T, TRecord> : SkivBase where TRecord : SkivBaseS
 
     public override void SaveValue()
     {
-        ControlForSaveBaseFolder();
+        // No folder check here: the storage makes the folder when it writes the file, and
+        // the wallet and the depth are saved after every broken fragment.
         _saveRef ??= new TRecord();
         _saveRef.StoredValue = _value;
         _saveRef.ID = Id;
