@@ -39,10 +39,10 @@ public static class BreakParts
             var material = some.depthData.fractureMaterial;
             var columns = floor.ColumnsInJoinOrder;
             int next = 0;
-            for (int pass = 0; pass < 2; pass++)
+            for (int pass = 0; pass < 4; pass++)
             {
                 sb.Clear();
-                sb.Append($"one broken fragment on the full site, by piece (mean of {rounds}, second pass):\n");
+                sb.Append($"one broken fragment on the full site, by piece (mean of {rounds}, fourth pass):\n");
                 Measure(sb, "fracture burst (whole)", rounds, () => fx.playFractureFX(new Vector3(0, 0, 0), 1f, material), rt);
                 Measure(sb, "fracture burst (chip)", rounds, () => fx.playFractureFX(new Vector3(0, 0, 0), 0.1f, material), rt);
                 Measure(sb, "wallet increase and save", rounds, () => player.IncreaseMoney(1), rt);
