@@ -30,7 +30,7 @@ public sealed record PlaySettings
 /// workers exist, and how much was dug.</summary>
 public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames, double GameSeconds, double WallSeconds,
     int Columns, int Workers, long FragmentsBroken, Percentiles FrameMs, Percentiles LogicMs, int Errors, int LiveObjects,
-    string? Drawn = null, Percentiles? SceneMs = null, Percentiles? LabelsMs = null, Percentiles? CollectMs = null)
+    string? Drawn = null, Percentiles? SceneMs = null, Percentiles? LabelsMs = null, Percentiles? CollectMs = null, Percentiles? RebuildMs = null)
 {
     public override string ToString()
     {
@@ -40,7 +40,8 @@ public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames
             $"({GameSeconds / WallSeconds:0.#}x real time); {FragmentsBroken} fragments broken ({FragmentsBroken / GameSeconds:0} per game s); " +
             $"errors {Errors}, {LiveObjects} live objects at the end{(Drawn != null ? "; the last frame drew " + Drawn : "")}\n  frameMs {FrameMs}\n  logicMs {LogicMs}" +
             (SceneMs is { } scene ? $"\n  sceneMs {scene} (3D pass: scene walk, cameras{(Environment.GetEnvironmentVariable(DesktopBackend.SceneTimingVariable) == "1" ? ", waited for" : ", submission only")})" : "") +
-            (CollectMs is { } walk ? $"\n  walkMs {walk} (scene walk inside the 3D pass)" : "") +
+            (CollectMs is { } walk ? $"\n  walkMs {walk} (scene walk and chunk re-meshing inside the 3D pass)" : "") +
+            (RebuildMs is { } rebuild ? $"\n  remeshMs {rebuild} (chunk re-meshing inside the scene walk)" : "") +
             (LabelsMs is { } labels ? $"\n  labelsMs {labels}" : "");
     }
 }
@@ -98,6 +99,7 @@ public static class PlaySession
             var sceneMs = new List<double>();
             var labelsMs = new List<double>();
             var collectMs = new List<double>();
+            var rebuildMs = new List<double>();
             var clock = Stopwatch.StartNew();
             double last = 0;
             double startWall = 0;
@@ -140,6 +142,7 @@ public static class PlaySession
                     sceneMs.Add(backend.LastSceneMs);
                     labelsMs.Add(backend.LastLabelsMs);
                     collectMs.Add(backend.Renderer!.LastCollectMs);
+                    rebuildMs.Add(backend.Renderer.LastRebuildMs);
                 }
             }
             double wallSeconds = wall.Elapsed.TotalSeconds - startWall;
@@ -153,7 +156,7 @@ public static class PlaySession
                     $"({r.Counters.DrawnChunks} of {r.Counters.Chunks} chunks drawn), " +
                     $"{r.Counters.DrawCalls} draws, {rt.Ui.DrawList.Count} interface items" : null,
                 backend != null ? Percentiles.Of(sceneMs) : null, backend != null ? Percentiles.Of(labelsMs) : null,
-                backend != null ? Percentiles.Of(collectMs) : null);
+                backend != null ? Percentiles.Of(collectMs) : null, backend != null ? Percentiles.Of(rebuildMs) : null);
             rt.RaiseQuitting();
             return result;
         }

@@ -178,8 +178,10 @@ public sealed class SceneCollector
         if (!r.Enabled || r.IsDestroyed || mat == null) return;
         if (!r.GridBlock || overlay || BlockMode != BlockDrawMode.Merged)
         {
-            // Only blocks that may join the grid are followed from frame to frame.
-            AddInstance(r, mat, overlay);
+            // Only blocks that may join the grid are followed from frame to frame. A cube scaled
+            // to nothing (a burst's chunk at the end of its life) shows nothing: its world matrix
+            // is not even worked out.
+            if (r.Transform.LocalScale != Vector3.Zero) AddInstance(r, mat, overlay);
             return;
         }
         Tracked t;

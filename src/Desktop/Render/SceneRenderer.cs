@@ -83,6 +83,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Milliseconds the last <see cref="Collect"/> took (scene walk and chunk rebuilds).</summary>
     public double LastCollectMs { get; private set; }
 
+    /// <summary>Milliseconds of the last <see cref="Collect"/> spent re-meshing changed chunks.</summary>
+    public double LastRebuildMs { get; private set; }
+
     /// <summary>World labels found by the last <see cref="Collect"/>, in scene order.</summary>
     public IReadOnlyList<WorldLabel> Labels => collector.Labels;
 
@@ -102,7 +105,9 @@ public sealed class SceneRenderer : IDisposable
         stream.BeginFrame();
         culler.ResetCounts();
         collector.Collect(rt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         RebuildChunks(collector.Grid);
+        LastRebuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
