@@ -15,8 +15,9 @@ namespace DigDesktop;
 /// </summary>
 internal sealed class ShapeAtlas : IDisposable
 {
-    /// <summary>Largest cell on either side; bigger shapes are drawn directly.</summary>
-    public const int MaxCell = 1024;
+    /// <summary>Largest cell on either side; bigger shapes (a backdrop over the whole
+    /// screen, say) are drawn directly: for them the copy would cost about what the shader does.</summary>
+    public const int MaxCell = 512;
     /// <summary>Cells drawn in one frame at most.</summary>
     public const int BakesPerFrame = 64;
     /// <summary>Shapes remembered as asked for, to pre-draw them if asked again the next frame.</summary>

@@ -3,21 +3,19 @@ using Raylib_cs;
 namespace DigDesktop;
 
 /// <summary>
-/// A render texture that pre-drawn pieces of the interface are packed into, in shelves of
-/// similar heights. When it is full it is cleared (and made larger if it filled up
+/// A render texture that pre-drawn pieces of the interface are packed into (see <see
+/// cref="ShelfPacker"/>). When it is full it is cleared (and made larger if it filled up
 /// quickly) and its <see cref="Generation"/> moves on: whatever was placed before is gone,
 /// and its owner forgets it. Clearing happens at most once a frame.
 /// </summary>
 internal sealed class ShelfTexture : IDisposable
 {
-    private const int ShelfStep = 4;
     /// <summary>Frames within which a second clear makes the texture larger.</summary>
     private const int GrowWithin = 600;
 
-    private readonly List<Shelf> shelves = new();
+    private readonly ShelfPacker packer = new(1);
     private readonly int maxSize;
     private RenderTexture2D target;
-    private int shelfBottom;
     private long frame, lastClearFrame = long.MinValue / 2;
     private bool clearedThisFrame;
 
@@ -33,6 +31,9 @@ internal sealed class ShelfTexture : IDisposable
     public Texture2D Texture => target.Texture;
 
     public RenderTexture2D Target => target;
+
+    /// <summary>False when the driver gave no render texture: nothing can be pre-drawn.</summary>
+    public bool Valid { get; private set; }
 
     /// <summary>Side in pixels.</summary>
     public int Size { get; private set; }
@@ -53,43 +54,20 @@ internal sealed class ShelfTexture : IDisposable
     /// clearing the texture if it is full and was not cleared this frame yet.</summary>
     public bool TryPlace(int w, int h, out int x, out int y)
     {
-        if (w <= 0 || h <= 0 || w > maxSize || h > maxSize)
+        if (!Valid || w <= 0 || h <= 0 || w > maxSize || h > maxSize)
         {
             x = y = 0;
             return false;
         }
-        if (Place(w, h, out x, out y)) return true;
+        if (packer.TryPlace(w, h, out x, out y)) return true;
         if (clearedThisFrame) return false;
         Clear(frame - lastClearFrame < GrowWithin && Size < maxSize ? Size * 2 : Size);
-        return Place(w, h, out x, out y);
+        return packer.TryPlace(w, h, out x, out y);
     }
 
     /// <summary>The source rectangle that draws the piece at (x, y) upright (render
     /// textures are stored bottom-up).</summary>
     public Rectangle Source(int x, int y, int w, int h) => new(x, Size - y - h, w, -h);
-
-    private bool Place(int w, int h, out int x, out int y)
-    {
-        int sh = (h + ShelfStep - 1) / ShelfStep * ShelfStep;
-        foreach (var shelf in shelves)
-        {
-            if (shelf.Height != sh || shelf.Used + w > Size) continue;
-            x = shelf.Used;
-            y = shelf.Y;
-            shelf.Used += w;
-            return true;
-        }
-        if (shelfBottom + sh <= Size && w <= Size)
-        {
-            shelves.Add(new Shelf { Y = shelfBottom, Height = sh, Used = w });
-            x = 0;
-            y = shelfBottom;
-            shelfBottom += sh;
-            return true;
-        }
-        x = y = 0;
-        return false;
-    }
 
     private void Clear(int newSize)
     {
@@ -107,8 +85,7 @@ internal sealed class ShelfTexture : IDisposable
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
             Raylib.EndTextureMode();
         }
-        shelves.Clear();
-        shelfBottom = 0;
+        packer.Reset(Size);
         Generation++;
         Cleared?.Invoke();
     }
@@ -116,7 +93,10 @@ internal sealed class ShelfTexture : IDisposable
     private void Create(int size)
     {
         Size = size;
+        packer.Reset(size);
         target = Raylib.LoadRenderTexture(size, size);
+        Valid = Raylib.IsRenderTextureValid(target);
+        if (!Valid) return;
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
@@ -124,9 +104,4 @@ internal sealed class ShelfTexture : IDisposable
     }
 
     public void Dispose() => Raylib.UnloadRenderTexture(target);
-
-    private sealed class Shelf
-    {
-        public int Y, Height, Used;
-    }
 }
