@@ -30,10 +30,6 @@ public class Worker : Component
     public Int3 myPosition;
     public Int2 myTopPosition;
 
-    // Per side of a search ring: the direction of its steps, and its start corner per unit of radius.
-    private static readonly Int2[] movedirs = [new(0, -1), new(-1, 0), new(0, 1), new(1, 0)];
-    private static readonly Int2[] startPoints = [new(-1, 1), new(1, 1), new(1, -1), new(-1, -1)];
-
     private Routine? waitRoutine;
     // Set on the partner of a swap: it starts waiting (and so digging again) when it lands.
     private bool waitWhenLanded;
@@ -102,34 +98,51 @@ public class Worker : Component
     }
 
     /// <summary>The highest free column within the site's radius of this one; on equal heights
-    /// the one met first (nearer ring, earlier side, earlier step).</summary>
+    /// the one met first walking the rings outwards (nearer ring, earlier side, earlier step).</summary>
+    /// <remarks>Rather than probing every place of every ring, the free columns are taken from
+    /// the roster's place map (on a staffed site there are few or none) and each is given its
+    /// place in that walk.</remarks>
     private Fragment? GetClosestFragment()
     {
         var floor = Floor;
-        var places = myController.ToplayerWorkerPlace;
+        var toplayer = floor.Toplayer;
         int radius = floor.MapSize;
         int cx = myTopPosition.x, cz = myTopPosition.y;
         int bestY = int.MinValue;
+        long bestRank = long.MaxValue;
         Fragment? best = null;
-        for (int j = 1; j <= radius; j++)
+        foreach (var (key, standing) in myController.toplayerWorkerPlace)
         {
-            for (int k = 0; k < 4; k++)
+            if (standing.Alive()) continue;
+            long rank = RingRank(key.x - cx, key.y - cz, radius);
+            if (rank < 0) continue;
+            if (!toplayer.TryGetValue(key, out var top) || !top.Alive()) continue;
+            int y = top.MyID.y;
+            if (y > bestY || (best != null && y == bestY && rank < bestRank))
             {
-                for (int l = 0; l < 2 * j; l++)
-                {
-                    var key = new Int2(cx + j * startPoints[k].x + l * movedirs[k].x,
-                        cz + j * startPoints[k].y + l * movedirs[k].y);
-                    if (!places.TryGetValue(key, out var standing) || standing.Alive()) continue;
-                    if (!floor.Toplayer.TryGetValue(key, out var top) || !top.Alive()) continue;
-                    if (top.MyID.y > bestY)
-                    {
-                        best = top;
-                        bestY = top.MyID.y;
-                    }
-                }
+                best = top;
+                bestY = y;
+                bestRank = rank;
             }
         }
         return best;
+    }
+
+    /// <summary>Where an offset from the centre comes in the walk of the rings: ring j (1 to
+    /// <paramref name="radius"/>), then its four sides, each started at a corner per unit of
+    /// radius, (-1, 1), (1, 1), (1, -1), (-1, -1), and walked 2j steps along (0, -1), (-1, 0),
+    /// (0, 1), (1, 0), then the step along the side; -1 outside the walk.</summary>
+    internal static long RingRank(int dx, int dz, int radius)
+    {
+        int j = Math.Max(Math.Abs(dx), Math.Abs(dz));
+        if (j < 1 || j > radius) return -1;
+        int side, step;
+        if (dx == -j && dz > -j) { side = 0; step = j - dz; } // down the left edge from the top corner
+        else if (dz == j) { side = 1; step = j - dx; } // along the top edge from the right corner
+        else if (dx == j) { side = 2; step = dz + j; } // up the right edge from the bottom corner
+        else { side = 3; step = dx + j; } // along the bottom edge from the left corner
+        long before = 4L * j * (j - 1); // the places of the inner rings
+        return before + side * 2L * j + step;
     }
 
     /// <summary>Moves to <paramref name="newFragment"/>: a slide when it is the one just below,
