@@ -74,7 +74,8 @@ internal sealed class TextAtlas : IDisposable
     public Cell? Get(string text, Font font, int px, bool bold, float outline, byte outlineAlpha)
     {
         int outline8 = outline > 0 && outlineAlpha > 0 ? Math.Max(1, (int)MathF.Round(outline * 8)) : 0;
-        var key = new Key(text, px, bold, outline8, outline8 > 0 ? outlineAlpha : (byte)0);
+        // The number of copies follows the exact thickness, as when drawn directly.
+        var key = new Key(text, px, bold, outline8, outline8 > 0 ? outlineAlpha : (byte)0, outline8 > 0 ? OutlineSteps(outline) : 0);
         if (cells.TryGetValue(key, out var cell)) return cell;
         if (bakedThisFrame >= BakesPerFrame) return null;
         var (inkX, inkY, w, h) = Bounds(font, text, px, outline8 / 8f);
@@ -110,7 +111,7 @@ internal sealed class TextAtlas : IDisposable
             if (cell.Generation != generation || cell.Outline <= 0) continue;
             var color = new Color((byte)255, (byte)255, (byte)255, cell.OutlineAlpha);
             var origin = Origin(cell);
-            int steps = OutlineSteps(cell.Outline);
+            int steps = cell.Key.Steps;
             for (int i = 0; i < steps; i++)
                 Raylib.DrawTextEx(cell.Font, cell.Text, origin + OutlineOffset(i, steps, cell.Outline), cell.Px, 0, color);
         }
@@ -198,7 +199,7 @@ internal sealed class TextAtlas : IDisposable
         pending.Clear();
     }
 
-    internal readonly record struct Key(string Text, int Px, bool Bold, int Outline8, byte OutlineAlpha);
+    internal readonly record struct Key(string Text, int Px, bool Bold, int Outline8, byte OutlineAlpha, int Steps);
 
     /// <summary>One pre-drawn text: where it is in the texture (<see cref="X"/>, <see
     /// cref="Y"/>, <see cref="W"/> × <see cref="H"/>; empty for text with nothing to draw)

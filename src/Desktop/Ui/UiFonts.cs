@@ -19,7 +19,7 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     private const int MeasureLimit = 8192;
 
     private static readonly int[] Codepoints = BuildCodepoints();
-    private readonly Dictionary<(bool bold, int size), (Font font, long used)> cache = new();
+    private readonly Dictionary<(bool bold, int size), Entry> cache = new();
     private readonly Dictionary<(string text, int px, bool bold), Vector2> measured = new();
     private readonly string regularPath, boldPath;
     private long clock;
@@ -58,13 +58,13 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
         clock++;
         if (cache.TryGetValue(key, out var entry))
         {
-            cache[key] = (entry.font, clock);
-            return (entry.font, px);
+            entry.Used = clock;
+            return (entry.Font, px);
         }
         if (cache.Count >= CacheLimit) Evict();
         var font = Raylib.LoadFontEx(bold ? boldPath : regularPath, load, Codepoints, Codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        cache[key] = (font, clock);
+        cache[key] = new Entry { Font = font, Used = clock };
         return (font, px);
     }
 
@@ -87,16 +87,22 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
 
     private void Evict()
     {
-        var oldest = cache.MinBy(kv => kv.Value.used);
-        Unloading?.Invoke(oldest.Value.font);
-        Raylib.UnloadFont(oldest.Value.font);
+        var oldest = cache.MinBy(kv => kv.Value.Used);
+        Unloading?.Invoke(oldest.Value.Font);
+        Raylib.UnloadFont(oldest.Value.Font);
         cache.Remove(oldest.Key);
     }
 
     public void Dispose()
     {
-        foreach (var (font, _) in cache.Values) Raylib.UnloadFont(font);
+        foreach (var entry in cache.Values) Raylib.UnloadFont(entry.Font);
         cache.Clear();
+    }
+
+    private sealed class Entry
+    {
+        public Font Font;
+        public long Used;
     }
 
     private static int[] BuildCodepoints()

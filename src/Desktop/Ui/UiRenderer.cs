@@ -219,26 +219,29 @@ public sealed class UiRenderer : IDisposable
             var own = run.Color is { } rc ? Mul(rc.WithAlpha(rc.a * text.Color.a), item.Tint) : baseColor;
             // The outline's opacity is the fill's times its own: nothing shows without the fill.
             if (!Opaque(own.a)) continue;
+            var pos = new Vector2(MathF.Round(run.X), MathF.Round(screenH - run.Top));
+            // A rough test first, at the whole pixel size the font is drawn at (glyph quads
+            // reach a few pixels past the line box, more for fonts scaled up, and the outline
+            // as far again); the cell's own pixels below.
+            float px = Math.Clamp(MathF.Round(run.Size), 1, 4096);
+            float reach = 6 * MathF.Max(1, px / UiFonts.MaxLoadedSize) + outline;
+            if (pos.X + run.Width * px / run.Size + reach < left || pos.X - reach > right
+                || pos.Y + px + reach < top || pos.Y - reach > bottom) continue;
             var draw = new RunDraw
             {
                 Text = run.Text,
                 Size = run.Size,
                 Bold = run.Bold,
-                Pos = new Vector2(MathF.Round(run.X), MathF.Round(screenH - run.Top)),
+                Pos = pos,
                 Fill = own.ToVector4(),
                 OutlineColor = outline > 0 ? Mul(text.Outline.WithAlpha(text.Outline.a * own.a), item.Tint).ToVector4() : default,
                 Outline = outline,
             };
             if (outline > 0 && !Opaque(draw.OutlineColor.W)) draw.Outline = 0;
-            var (font, px) = fonts.Get(run.Size, run.Bold);
-            // A rough test first (glyph quads reach a few pixels past the line box, the
-            // outline as far again), then the cell's own pixels.
-            float reach = 6 + draw.Outline;
-            if (draw.Pos.X + run.Width * px / run.Size + reach < left || draw.Pos.X - reach > right
-                || draw.Pos.Y + px + reach < top || draw.Pos.Y - reach > bottom) continue;
             if (textShader.Valid && PreDrawn)
             {
-                draw.Cell = atlas.Get(run.Text, font, (int)px, run.Bold, draw.Outline, draw.Outline > 0 ? Byte(text.Outline.a) : (byte)0);
+                var (font, drawSize) = fonts.Get(run.Size, run.Bold);
+                draw.Cell = atlas.Get(run.Text, font, (int)drawSize, run.Bold, draw.Outline, draw.Outline > 0 ? Byte(text.Outline.a) : (byte)0);
                 if (draw.Cell is { } cell)
                 {
                     if (cell.W == 0) continue;
