@@ -218,8 +218,10 @@ public sealed class BlockGrid
         dirty.Add(own);
         for (int f = 0; f < 6; f++)
         {
-            var other = cell.Neighbour(f).Chunk;
-            if (other != own) dirty.Add(other);
+            // Only a block across the face gains or loses a face; an empty cell there changes nothing.
+            var neighbour = cell.Neighbour(f);
+            var other = neighbour.Chunk;
+            if (other != own && cells.ContainsKey(neighbour)) dirty.Add(other);
         }
     }
 }

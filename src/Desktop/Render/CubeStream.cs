@@ -10,7 +10,7 @@ namespace DigDesktop.Render;
 public struct CubeVertex
 {
     public Vector3 Position;
-    /// <summary>The normal of the face this corner ends (signed bytes x, y, z), see <see cref="CubeFaces.ProvokingCorner"/>.</summary>
+    /// <summary>The normal of the face this corner ends (signed bytes x, y, z), see <see cref="CubeMesher.FacingIndices"/>.</summary>
     public uint Normal;
     public uint Tint;
     public uint Glow;
@@ -32,55 +32,107 @@ public readonly record struct SceneLight(Vector3 Direction, Vector3 Color, Vecto
 
 /// <summary>
 /// Turns loose cubes into world-space corners. A software rasteriser runs its whole vertex
-/// pipeline once per instance of an instanced draw, which for an eight-corner cube costs more
-/// than the cube itself; one large draw of corners placed on the CPU costs a fraction of it.
+/// pipeline once per instance of an instanced draw, which for a small cube costs more than the
+/// cube itself; one large draw of corners placed on the CPU costs a fraction of it. Only the
+/// three faces that can face the camera are written: seven corners (the nearest one, its three
+/// neighbours and the three across each face from it) and six triangles, where the whole cube
+/// would take eight corners and twelve triangles, half of them thrown away as back faces.
 /// Drawing-free, so it is tested headless.
 /// </summary>
 public static class CubeMesher
 {
-    /// <summary>The face each of the eight corners ends (its normal), or -1 for the two that end none.</summary>
-    private static readonly int[] FaceOfCorner = BuildFaceOfCorner();
+    /// <summary>Corners written per cube, and indices per cube in <see cref="FacingIndices"/>.</summary>
+    public const int CornersPerCube = 7, IndicesPerCube = 18;
 
-    private static readonly uint[] LocalOfCorner = BuildLocalOfCorner();
+    // Declared before the indices built from it (static fields start in order).
+    /// <summary>Local sign bits (x = 1, y = 2, z = 4; set for +) of the seven corners in the +++ view.</summary>
+    private static readonly int[] CanonicalCorner = [0b111, 0b110, 0b101, 0b011, 0b001, 0b010, 0b100];
 
-    /// <summary>Writes the eight corners of each cube of <paramref name="cubes"/> to <paramref name="into"/>, cube after cube.</summary>
-    public static void Write(ReadOnlySpan<CubeInstance> cubes, Span<CubeVertex> into)
+    /// <summary>
+    /// The six triangles of one cube over its seven corners, for the case where the camera
+    /// looks at the +X, +Y and +Z faces: corner 0 is (+, +, +), corners 1 to 3 flip x, y or z,
+    /// corners 4 to 6 flip the two axes other than x, y or z and are the last corner of both
+    /// triangles of the +X, +Y and +Z face, the one flat shading takes the face's colour from.
+    /// Wound like <see cref="CubeFaces.Corner"/>. Any other view is this one turned (with x and y
+    /// swapped when an odd number of axes are flipped), so the same indices serve every cube.
+    /// </summary>
+    public static readonly int[] FacingIndices = BuildFacingIndices();
+
+    private static int[] BuildFacingIndices()
     {
-        if (into.Length < cubes.Length * 8) throw new ArgumentException("Not room for eight corners a cube.", nameof(into));
-        Span<uint> normals = stackalloc uint[6];
+        var list = new List<int>(IndicesPerCube);
+        for (int axis = 0; axis < 3; axis++)
+        {
+            int face = axis * 2; // PosX, PosY, PosZ
+            var q = new int[4];
+            for (int k = 0; k < 4; k++)
+            {
+                var c = CubeFaces.Corner(face, k);
+                int bits = (c.X > 0 ? 1 : 0) | (c.Y > 0 ? 2 : 0) | (c.Z > 0 ? 4 : 0);
+                q[k] = Array.IndexOf(CanonicalCorner, bits);
+            }
+            int start = Array.IndexOf(q, 4 + axis);
+            int q0 = q[start], q1 = q[(start + 1) % 4], q2 = q[(start + 2) % 4], q3 = q[(start + 3) % 4];
+            list.AddRange([q1, q2, q0, q2, q3, q0]);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Writes the seven facing corners of each cube of <paramref name="cubes"/> as seen
+    /// from <paramref name="eye"/> to <paramref name="into"/>, cube after cube.</summary>
+    public static void Write(ReadOnlySpan<CubeInstance> cubes, Vector3 eye, Span<CubeVertex> into)
+    {
+        if (into.Length < cubes.Length * CornersPerCube) throw new ArgumentException("Not room for the corners of every cube.", nameof(into));
+        Span<Vector3> axes = stackalloc Vector3[3];
+        Span<int> order = stackalloc int[3];
+        Span<float> sign = stackalloc float[3];
+        Span<uint> normals = stackalloc uint[3];
         for (int i = 0; i < cubes.Length; i++)
         {
             ref readonly var c = ref cubes[i];
-            var ax = new Vector3(c.Row0.X, c.Row1.X, c.Row2.X);
-            var ay = new Vector3(c.Row0.Y, c.Row1.Y, c.Row2.Y);
-            var az = new Vector3(c.Row0.Z, c.Row1.Z, c.Row2.Z);
+            axes[0] = new Vector3(c.Row0.X, c.Row1.X, c.Row2.X);
+            axes[1] = new Vector3(c.Row0.Y, c.Row1.Y, c.Row2.Y);
+            axes[2] = new Vector3(c.Row0.Z, c.Row1.Z, c.Row2.Z);
             var centre = new Vector3(c.Row0.W, c.Row1.W, c.Row2.W);
-            uint px = PackNormal(ax), py = PackNormal(ay), pz = PackNormal(az);
-            normals[CubeFaces.PosX] = px;
-            normals[CubeFaces.NegX] = Negate(px);
-            normals[CubeFaces.PosY] = py;
-            normals[CubeFaces.NegY] = Negate(py);
-            normals[CubeFaces.PosZ] = pz;
-            normals[CubeFaces.NegZ] = Negate(pz);
-            var hx = ax * 0.5f;
-            var hy = ay * 0.5f;
-            var hz = az * 0.5f;
-            var low = centre - hx - hy - hz;
-            ref var v = ref into[i * 8];
-            for (int b = 0; b < 8; b++)
+            var toEye = eye - centre;
+            int flipped = 0;
+            for (int k = 0; k < 3; k++)
             {
-                ref var corner = ref Unsafe.Add(ref v, b);
-                var p = low;
-                if ((b & 1) != 0) p += ax;
-                if ((b & 2) != 0) p += ay;
-                if ((b & 4) != 0) p += az;
+                // The side of each axis the camera is on, by the true normal of that pair of faces
+                // (the cross of the other two axes, pointing along this one).
+                var across = Vector3.Cross(axes[(k + 1) % 3], axes[(k + 2) % 3]);
+                if (Vector3.Dot(across, axes[k]) < 0) across = -across;
+                sign[k] = Vector3.Dot(across, toEye) >= 0 ? 1f : -1f;
+                if (sign[k] < 0) flipped++;
+                // Faces are lit with the axis itself as their normal, as the whole cube always was.
+                normals[k] = PackNormal(axes[k] * sign[k]);
+            }
+            // An odd number of flipped axes mirrors the view; swapping x and y turns it back into a turn.
+            bool mirrored = (flipped & 1) != 0;
+            order[0] = mirrored ? 1 : 0;
+            order[1] = mirrored ? 0 : 1;
+            order[2] = 2;
+            ref var v = ref into[i * CornersPerCube];
+            for (int k = 0; k < CornersPerCube; k++)
+            {
+                int bits = CanonicalCorner[k];
+                var p = centre;
+                uint local = 0;
+                for (int slot = 0; slot < 3; slot++)
+                {
+                    int axis = order[slot];
+                    // Canonical + stays on the camera's side of this axis; canonical - flips away from it.
+                    float side = (bits & (1 << slot)) != 0 ? sign[axis] : -sign[axis];
+                    p += axes[axis] * (0.5f * side);
+                    local |= (side > 0 ? 0x7Fu : 0x81u) << (8 * axis);
+                }
+                ref var corner = ref Unsafe.Add(ref v, k);
                 corner.Position = p;
-                int face = FaceOfCorner[b];
-                // The two corners that end no face keep the top's normal, which no pixel uses.
-                corner.Normal = normals[face >= 0 ? face : CubeFaces.PosY];
+                // Corners 4 to 6 end the faces across slots 0 to 2; the others take slot 0's face, unread.
+                corner.Normal = normals[order[k >= 4 ? k - 4 : 0]];
                 corner.Tint = c.Tint;
                 corner.Glow = c.Glow;
-                corner.Local = LocalOfCorner[b];
+                corner.Local = local;
             }
         }
     }
@@ -169,30 +221,8 @@ public static class CubeMesher
 
     private static uint SByte(float v) => (uint)(byte)(sbyte)Math.Clamp((int)MathF.Round(v * 127f), -127, 127);
 
-    private static uint Negate(uint packed)
-    {
-        uint r = 0;
-        for (int k = 0; k < 3; k++) r |= (uint)(byte)(sbyte)-(sbyte)(byte)(packed >> (8 * k)) << (8 * k);
-        return r;
-    }
 
-    private static int[] BuildFaceOfCorner()
-    {
-        var faces = new int[8];
-        for (int b = 0; b < 8; b++) faces[b] = Array.IndexOf(CubeFaces.ProvokingCorner, b);
-        return faces;
-    }
 
-    private static uint[] BuildLocalOfCorner()
-    {
-        var local = new uint[8];
-        for (int b = 0; b < 8; b++)
-        {
-            var p = CubeFaces.CubeCorner(b) * 2f;
-            local[b] = SByte(p.X) | (SByte(p.Y) << 8) | (SByte(p.Z) << 16);
-        }
-        return local;
-    }
 }
 
 /// <summary>
@@ -203,7 +233,7 @@ public static class CubeMesher
 /// </summary>
 internal sealed class CubeStream : IDisposable
 {
-    public const int CubesPerDraw = 65536 / 8;
+    public const int CubesPerDraw = 65536 / CubeMesher.CornersPerCube;
     private const int PositionLocation = 0, NormalLocation = 1, TintLocation = 2, GlowLocation = 3, LocalLocation = 4;
     private const int UnsignedByte = 0x1401, SignedByte = 0x1400;
     private static readonly int Stride = Unsafe.SizeOf<CubeVertex>();
@@ -226,11 +256,11 @@ internal sealed class CubeStream : IDisposable
 
     public unsafe CubeStream()
     {
-        var cube = CubeFaces.FlatCubeIndices();
+        var cube = CubeMesher.FacingIndices;
         var all = new ushort[CubesPerDraw * cube.Length];
         for (int i = 0; i < CubesPerDraw; i++)
         {
-            for (int k = 0; k < cube.Length; k++) all[i * cube.Length + k] = (ushort)(i * 8 + cube[k]);
+            for (int k = 0; k < cube.Length; k++) all[i * cube.Length + k] = (ushort)(i * CubeMesher.CornersPerCube + cube[k]);
         }
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
@@ -287,12 +317,12 @@ internal sealed class CubeStream : IDisposable
 
     /// <summary>Writes the corners of <paramref name="cubes"/> after what this frame wrote
     /// already and draws them with the shader that is enabled.</summary>
-    public unsafe int Draw(ReadOnlySpan<CubeInstance> cubes)
+    public unsafe int Draw(ReadOnlySpan<CubeInstance> cubes, Vector3 eye)
     {
         if (cubes.IsEmpty) return 0;
-        int count = cubes.Length * 8;
+        int count = cubes.Length * CubeMesher.CornersPerCube;
         if (staging.Length < count) staging = new CubeVertex[Math.Max(count, staging.Length * 2)];
-        CubeMesher.Write(cubes, staging);
+        CubeMesher.Write(cubes, eye, staging);
         if (cursor + count > capacity)
         {
             // Draws made from the old buffer this frame are already queued; GL keeps it for them.
@@ -313,8 +343,8 @@ internal sealed class CubeStream : IDisposable
         for (int first = 0; first < cubes.Length; first += CubesPerDraw)
         {
             int n = Math.Min(CubesPerDraw, cubes.Length - first);
-            Point((at + first * 8) * Stride);
-            Rlgl.DrawVertexArrayElements(0, n * 36, null);
+            Point((at + first * CubeMesher.CornersPerCube) * Stride);
+            Rlgl.DrawVertexArrayElements(0, n * CubeMesher.IndicesPerCube, null);
             draws++;
         }
         Rlgl.DisableVertexBuffer();

@@ -139,9 +139,20 @@ public class BlockGeometryTests
         Assert.Equal([new ChunkKey(0, 0, 0)], grid.DirtyChunks);
         grid.ClearDirty();
 
-        // On the +X border of chunk 0: the chunk across that face is dirtied too.
+        // On the +X border of chunk 0 with nothing across it: only its own chunk changes.
         grid.TryAdd(Cell(n - 1, 3, 3), Stone);
+        Assert.Equal([new ChunkKey(0, 0, 0)], grid.DirtyChunks);
+        grid.ClearDirty();
+
+        // A block across that border in chunk 1 loses its -X face, so both chunks change, and again when it goes.
+        grid.TryAdd(Cell(n, 3, 3), Stone);
         Assert.Equal(new[] { new ChunkKey(0, 0, 0), new ChunkKey(1, 0, 0) }.ToHashSet(), grid.DirtyChunks.ToHashSet());
+        grid.ClearDirty();
+        grid.Remove(Cell(n - 1, 3, 3));
+        Assert.Equal(new[] { new ChunkKey(0, 0, 0), new ChunkKey(1, 0, 0) }.ToHashSet(), grid.DirtyChunks.ToHashSet());
+        Assert.Contains(AllFaces(grid), f => f.Cell == Cell(n, 3, 3) && f.Face == CubeFaces.NegX);
+        grid.TryAdd(Cell(n - 1, 3, 3), Stone);
+        grid.Remove(Cell(n, 3, 3));
         grid.ClearDirty();
 
         var red = new BlockLook(Rgba.Hex(0xFF0000), Rgba.Clear);

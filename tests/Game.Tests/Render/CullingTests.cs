@@ -105,26 +105,63 @@ public class CullingTests
         Assert.False(grid.ContainsBox(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1)));
     }
 
-    [Fact]
-    public void The_corners_of_a_loose_cube_are_its_transformed_unit_corners_with_the_normal_of_the_face_they_end()
+    [Theory]
+    [InlineData(4f, 6f, 5f)]
+    [InlineData(-4f, 6f, 5f)]
+    [InlineData(-4f, -6f, 5f)]
+    [InlineData(-4f, -6f, -5f)]
+    [InlineData(4f, -6f, -5f)]
+    [InlineData(0.5f, 8f, 0.3f)]
+    [InlineData(8f, -3f, -9f)]
+    public void A_loose_cube_is_written_as_the_three_faces_it_turns_to_the_camera_each_lit_from_its_last_corner(float ex, float ey, float ez)
     {
-        var world = Matrix4x4.CreateScale(0.4f, 0.2f, 0.3f) * Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.5f, -0.2f) * Matrix4x4.CreateTranslation(1, 2, 3);
+        _ = new Runtime(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = Height });
+        var world = Matrix4x4.CreateScale(0.8f, 0.5f, 0.6f) * Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.5f, -0.2f) * Matrix4x4.CreateTranslation(1, 2, 3);
         uint tint = CubeInstance.Pack(1f, 0.5f, 0.25f, 1f), glow = CubeInstance.Pack(0.2f, 0f, 0f, 0f);
         Assert.Equal(0xFF4080FFu, tint);
-        var corners = new CubeVertex[8];
-        CubeMesher.Write([CubeInstance.Of(world, tint, glow)], corners);
-        for (int b = 0; b < 8; b++)
+        var eye = new Vector3(1, 2, 3) + new Vector3(ex, ey, ez);
+        var cam = new SceneObject("cam").AddComponent(new Camera { IsMain = true });
+        cam.Transform.Position = eye;
+        cam.Transform.Rotation = MathUtil.LookRotation(new Vector3(1, 2, 3) - eye, MathF.Abs(ey) > 7f ? Vector3.UnitZ : Vector3.UnitY);
+        var corners = new CubeVertex[CubeMesher.CornersPerCube];
+        CubeMesher.Write([CubeInstance.Of(world, tint, glow)], eye, corners);
+        Assert.True(Matrix4x4.Invert(world, out var toLocal));
+        foreach (var v in corners)
         {
-            var local = CubeFaces.CubeCorner(b);
-            var v = corners[b];
-            Assert.True(Vector3.Distance(Vector3.Transform(local, world), v.Position) < 1e-5f, $"corner {b}");
+            // Each corner is a corner of the cube, and says which one.
+            var local = Unpack(v.Local) * 0.5f;
+            Assert.True(Vector3.Distance(Vector3.Transform(local, world), v.Position) < 1e-4f);
+            Assert.True(Vector3.Distance(Vector3.Transform(v.Position, toLocal), local) < 1e-4f);
             Assert.Equal(tint, v.Tint);
             Assert.Equal(glow, v.Glow);
-            Assert.Equal(local * 2f, Unpack(v.Local));
-            int face = Array.IndexOf(CubeFaces.ProvokingCorner, b);
-            if (face < 0) continue;
+        }
+        var facesShown = new HashSet<int>();
+        var localEye = Vector3.Transform(eye, toLocal);
+        var idx = CubeMesher.FacingIndices;
+        for (int t = 0; t < idx.Length / 3; t++)
+        {
+            var (a, b, c) = (corners[idx[t * 3]], corners[idx[t * 3 + 1]], corners[idx[t * 3 + 2]]);
+            var p = cam.WorldToScreenPoint(a.Position);
+            var q = cam.WorldToScreenPoint(b.Position);
+            var r = cam.WorldToScreenPoint(c.Position);
+            // All three corners lie on one face of the cube, and the last one carries that face's normal.
+            var la = Unpack(a.Local);
+            var lb = Unpack(b.Local);
+            var lc = Unpack(c.Local);
+            int face = Enumerable.Range(0, 6).Single(f => new[] { la, lb, lc }.All(l => Vector3.Dot(l, CubeFaces.Normals[f]) > 0.99f));
+            facesShown.Add(face);
+            // Wound to face the camera, unless the camera is level with the face's plane or behind it
+            // (then neither that face nor its opposite shows, and culling drops it).
+            bool turned = Vector3.Dot(localEye, CubeFaces.Normals[face]) > 0.5f;
+            Assert.Equal(turned, (q.X - p.X) * (r.Y - p.Y) - (q.Y - p.Y) * (r.X - p.X) > 0);
             var normal = Vector3.Normalize(Vector3.TransformNormal(CubeFaces.Normals[face], world));
-            Assert.True(Vector3.Distance(normal, Unpack(v.Normal)) < 0.02f, $"normal of face {face}");
+            Assert.True(Vector3.Distance(normal, Unpack(c.Normal)) < 0.02f, $"normal of face {face}");
+        }
+        Assert.Equal(3, facesShown.Count);
+        // Every face turned to the camera is among the three written.
+        for (int f = 0; f < 6; f++)
+        {
+            if (Vector3.Dot(localEye, CubeFaces.Normals[f]) > 0.5f) Assert.Contains(f, facesShown);
         }
     }
 
