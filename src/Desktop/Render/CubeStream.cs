@@ -352,8 +352,8 @@ internal sealed class CubeStream : IDisposable
         return draws;
     }
 
-    /// <summary>Points the vertex attributes at the corners starting <paramref name="offset"/> bytes in.</summary>
-    private static void Point(int offset)
+    /// <summary>Points the vertex attributes at the corners of the bound buffer starting <paramref name="offset"/> bytes in.</summary>
+    internal static void Point(int offset)
     {
         Attribute(PositionLocation, 3, Rlgl.FLOAT, false, offset);
         Attribute(NormalLocation, 4, SignedByte, true, offset + 12);

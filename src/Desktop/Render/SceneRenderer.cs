@@ -9,20 +9,21 @@ public readonly record struct RenderCounters(int InstancedCubes, int MergedBlock
     int DrawnCubes = 0, int DrawnChunks = 0, int Chunks = 0, int DrawnAsDots = 0);
 
 /// <summary>
-/// Draws the scene's cube meshes with raylib: what a <see cref="SceneCollector"/> gathered,
-/// the merged chunk meshes (re-meshed only when the grid marks a chunk dirty) and the
-/// instanced cubes. On a software rasteriser every vertex is CPU time, so each camera draws
-/// only what it can show: chunks inside its view, nearest first; cubes inside its view, not
-/// buried in the settled blocks and not smaller than a pixel and a half, opaque ones in one
-/// draw roughly front to back and see-through ones after them, all from one instance buffer
-/// that lives as long as the renderer. The instanced cube has eight corners
-/// (see <see cref="CubeFaces.ProvokingCorner"/>). Needs an open window.
+/// Draws the scene's cube meshes with raylib's GL layer: what a <see cref="SceneCollector"/>
+/// gathered, the merged chunks (re-meshed only when the grid marks a chunk dirty, each in a
+/// vertex buffer it keeps) and the loose cubes. On a software rasteriser every vertex and
+/// triangle is CPU time, so each camera draws only what it can show: chunks inside its view,
+/// nearest first; loose cubes inside its view, not buried in the settled blocks and not smaller
+/// than a pixel and a half, as the three faces they turn to the camera, opaque ones in one draw
+/// roughly front to back and see-through ones after them, from one vertex buffer that lives as
+/// long as the renderer; opaque cubes under <see cref="DotPixels"/> as single lit points. One
+/// shader lights chunks and cubes alike (per vertex, flat faces, block edges in the fragment
+/// stage), and there is no depth pre-pass and no multisampling. Needs an open window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     /// <summary>Environment variable that picks the block path: "merged" or "instanced".</summary>
     public const string ModeVariable = "DIGGAME_BLOCKS";
-    private const int MaxFacesPerMesh = 65532 / 4;
 
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
     private static readonly Rgba DefaultAmbient = new(0.45f, 0.45f, 0.5f, 1f);
@@ -33,39 +34,32 @@ public sealed class SceneRenderer : IDisposable
     private readonly Shader looseShader;
     private readonly Shader dotShader;
     private readonly int dotViewProjectionLoc;
-    private readonly Shader mergedShader;
-    private Raylib_cs.Material mergedMaterial;
     private readonly ShaderLights looseLights;
-    private readonly ShaderLights mergedLights;
     private readonly int viewProjectionLoc;
     private readonly CubeStream stream;
     private readonly InstanceCuller culler = new();
     private CubeInstance[] shown = new CubeInstance[1024];
-    private readonly List<(float depth, Mesh mesh)> visibleChunks = new();
+    private readonly List<(float depth, ChunkKey key)> visibleChunks = new();
     private int drawnChunks;
 
     private readonly SceneCollector collector = new();
-    private readonly Dictionary<ChunkKey, List<Mesh>> chunkMeshes = new();
+    private readonly ChunkStore chunkStore;
     private readonly List<BlockFace> faces = new();
     private int drawCalls;
     private int chunksRebuilt;
-    private int mergedFaces;
     private bool disposed;
 
     public SceneRenderer()
     {
         looseShader = Raylib.LoadShaderFromMemory(Shaders.LooseVertex, Shaders.Fragment);
         dotShader = Raylib.LoadShaderFromMemory(Shaders.DotVertex, Shaders.DotFragment);
-        mergedShader = Raylib.LoadShaderFromMemory(Shaders.MergedVertex, Shaders.Fragment);
-        if (!Raylib.IsShaderValid(looseShader) || !Raylib.IsShaderValid(dotShader) || !Raylib.IsShaderValid(mergedShader))
+        if (!Raylib.IsShaderValid(looseShader) || !Raylib.IsShaderValid(dotShader))
             throw new InvalidOperationException("The block shaders did not compile (see the log above).");
         viewProjectionLoc = Raylib.GetShaderLocation(looseShader, "viewProjection");
         dotViewProjectionLoc = Raylib.GetShaderLocation(dotShader, "viewProjection");
         looseLights = new ShaderLights(looseShader);
-        mergedLights = new ShaderLights(mergedShader);
-        mergedMaterial = Raylib.LoadMaterialDefault();
-        mergedMaterial.Shader = mergedShader;
         stream = new CubeStream();
+        chunkStore = new ChunkStore();
         BlockMode = ModeFromEnvironment();
     }
 
@@ -77,8 +71,8 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>What the last frame drew.</summary>
-    public RenderCounters Counters => new(collector.InstancedCubes, collector.Grid.Count, mergedFaces, drawCalls, chunksRebuilt,
-        culler.Kept, drawnChunks, chunkMeshes.Count, culler.KeptAsDots);
+    public RenderCounters Counters => new(collector.InstancedCubes, collector.Grid.Count, chunkStore.Faces, drawCalls, chunksRebuilt,
+        culler.Kept, drawnChunks, chunkStore.Count, culler.KeptAsDots);
 
     /// <summary>Milliseconds the last <see cref="Collect"/> took (scene walk and chunk rebuilds).</summary>
     public double LastCollectMs { get; private set; }
@@ -126,7 +120,6 @@ public sealed class SceneRenderer : IDisposable
         var light = LightOf(rt);
         var eye = cam.Transform.Position;
         looseLights.Set(light, eye);
-        mergedLights.Set(light, eye);
         var viewProjection = cam.ViewMatrix * projection;
         float focal = 1f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f);
         // Culling uses the whole depth range; the slice only decides where the depth lands.
@@ -137,7 +130,7 @@ public sealed class SceneRenderer : IDisposable
             drawnChunks = 0;
             culler.ResetCounts();
         }
-        if (!overlay) DrawChunks(volume);
+        if (!overlay) DrawChunks(volume, viewProjection);
         var grid = collector.Grid;
         // A camera inside the settled blocks sees them from within: nothing counts as buried then.
         bool buriedHides = !overlay && grid.Count > 0 && !grid.ContainsBox(eye - new Vector3(0.01f), eye + new Vector3(0.01f));
@@ -180,15 +173,10 @@ public sealed class SceneRenderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var list in chunkMeshes.Values)
-        {
-            foreach (var m in list) Raylib.UnloadMesh(m);
-        }
-        chunkMeshes.Clear();
+        chunkStore.Dispose();
         stream.Dispose();
         Raylib.UnloadShader(looseShader);
         Raylib.UnloadShader(dotShader);
-        Raylib.UnloadMaterial(mergedMaterial);
     }
 
     // --- merged chunk meshes ---
@@ -198,113 +186,37 @@ public sealed class SceneRenderer : IDisposable
         if (grid.DirtyChunks.Count == 0) return;
         foreach (var key in grid.DirtyChunks)
         {
-            if (chunkMeshes.Remove(key, out var old))
-            {
-                foreach (var m in old)
-                {
-                    mergedFaces -= m.TriangleCount / 2;
-                    Raylib.UnloadMesh(m);
-                }
-            }
-            if (!grid.HasChunk(key)) continue;
             faces.Clear();
-            grid.BuildChunk(key, faces);
-            chunksRebuilt++;
-            if (faces.Count == 0) continue;
-            var list = new List<Mesh>();
-            for (int start = 0; start < faces.Count; start += MaxFacesPerMesh)
+            if (grid.HasChunk(key))
             {
-                var mesh = BuildFaces(faces, start, Math.Min(MaxFacesPerMesh, faces.Count - start));
-                mergedFaces += mesh.TriangleCount / 2;
-                list.Add(mesh);
+                grid.BuildChunk(key, faces);
+                chunksRebuilt++;
             }
-            chunkMeshes[key] = list;
+            chunkStore.Set(key, faces);
         }
         grid.ClearDirty();
     }
 
-    private static Mesh BuildFaces(List<BlockFace> faces, int start, int count)
-    {
-        var mesh = new Mesh { VertexCount = count * 4, TriangleCount = count * 2 };
-        mesh.AllocVertices();
-        mesh.AllocTexCoords();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocTangents();
-        mesh.AllocIndices();
-        var pos = mesh.VerticesAs<float>();
-        var uv = mesh.TexCoordsAs<float>();
-        var nrm = mesh.NormalsAs<float>();
-        var col = mesh.ColorsAs<byte>();
-        var glow = mesh.TangentsAs<float>();
-        var idx = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < count; i++)
-        {
-            var face = faces[start + i];
-            var centre = face.Cell.Centre;
-            var n = CubeFaces.Normals[face.Face];
-            var c = RaylibBridge.ToColor(face.Look.Color);
-            var e = face.Look.Emission;
-            for (int k = 0; k < 4; k++)
-            {
-                int v = i * 4 + k;
-                var p = centre + CubeFaces.Corner(face.Face, k);
-                var t = CubeFaces.Uv(k);
-                pos[v * 3] = p.X;
-                pos[v * 3 + 1] = p.Y;
-                pos[v * 3 + 2] = p.Z;
-                uv[v * 2] = t.X;
-                uv[v * 2 + 1] = t.Y;
-                nrm[v * 3] = n.X;
-                nrm[v * 3 + 1] = n.Y;
-                nrm[v * 3 + 2] = n.Z;
-                col[v * 4] = c.R;
-                col[v * 4 + 1] = c.G;
-                col[v * 4 + 2] = c.B;
-                col[v * 4 + 3] = c.A;
-                glow[v * 4] = e.r * e.a;
-                glow[v * 4 + 1] = e.g * e.a;
-                glow[v * 4 + 2] = e.b * e.a;
-                glow[v * 4 + 3] = 0;
-            }
-            WriteQuad(idx, i);
-        }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
-    private static void WriteQuad(Span<ushort> idx, int face)
-    {
-        int b = face * 4, o = face * 6;
-        idx[o] = (ushort)b;
-        idx[o + 1] = (ushort)(b + 1);
-        idx[o + 2] = (ushort)(b + 2);
-        idx[o + 3] = (ushort)b;
-        idx[o + 4] = (ushort)(b + 2);
-        idx[o + 5] = (ushort)(b + 3);
-    }
-
     // --- drawing ---
 
-    private void DrawChunks(in ViewVolume volume)
+    private void DrawChunks(in ViewVolume volume, Matrix4x4 viewProjection)
     {
         const float half = BlockGrid.ChunkBlocks / 2f;
         visibleChunks.Clear();
-        foreach (var (key, meshes) in chunkMeshes)
+        foreach (var key in chunkStore.Keys)
         {
             // A chunk spans cells [8k, 8k + 8) in world units, and a block reaches half a unit past its centre.
             var centre = new Vector3(key.X, key.Y, key.Z) * BlockGrid.ChunkBlocks + new Vector3(half - 0.5f);
             if (!volume.Intersects(centre, new Vector3(half + 0.5f))) continue;
-            float depth = volume.Depth(centre);
-            foreach (var m in meshes) visibleChunks.Add((depth, m));
+            visibleChunks.Add((volume.Depth(centre), key));
         }
+        if (visibleChunks.Count == 0) return;
         // Nearest first: what is in front fills the depth buffer before what it hides is shaded.
         visibleChunks.Sort(static (a, b) => a.depth.CompareTo(b.depth));
-        foreach (var (_, m) in visibleChunks)
-        {
-            Raylib.DrawMesh(m, mergedMaterial, Matrix4x4.Identity);
-            drawCalls++;
-        }
+        Rlgl.EnableShader(looseShader.Id);
+        Rlgl.SetUniformMatrix(viewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
+        foreach (var (_, key) in visibleChunks) drawCalls += chunkStore.Draw(key);
+        Rlgl.DisableShader();
         drawnChunks += visibleChunks.Count;
     }
 

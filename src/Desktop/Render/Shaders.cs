@@ -6,7 +6,8 @@ namespace DigDesktop.Render;
 /// rasteriser, down to a few operations): one directional light, ambient, a touch of rim
 /// light at grazing angles and side faces a little darker toward the block's base. The
 /// fragment stage only darkens a thin band along each face's edges so blocks in a merged
-/// mesh still read one by one.
+/// mesh still read one by one. Merged faces and loose cubes share the corner format of
+/// <see cref="CubeVertex"/> and so the one vertex shader.
 /// </summary>
 internal static class Shaders
 {
@@ -80,27 +81,6 @@ internal static class Shaders
         void main()
         {
             finalColor = fragColor;
-        }
-        """;
-
-    public const string MergedVertex = "#version 330\n" + """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec4 vertexTangent;
-
-        uniform mat4 mvp;
-
-        """ + Lighting + """
-
-        void main()
-        {
-            // Merged meshes are built in world space; the tangent slot carries the glow, and the
-            // face coordinates stand in for the block-local position (y up the side faces).
-            shade(vertexColor, vertexTangent.rgb, vertexPosition, vertexNormal);
-            fragLocal = vec3(vertexTexCoord - 0.5, 0.5);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

@@ -26,45 +26,18 @@ public class BlockGeometryTests
     }
 
     [Fact]
-    public void Every_face_of_both_cube_meshes_is_a_front_face_from_outside_and_a_back_face_from_inside()
+    public void Every_face_quad_is_a_front_face_from_outside_and_a_back_face_from_inside()
     {
         _ = new Runtime(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = 960 });
-        var flat = CubeFaces.FlatCubeIndices();
-        Assert.Equal(36, flat.Length);
         for (int f = 0; f < 6; f++)
         {
             var cam = CameraFacing(f);
             // The four-corner quad of the merged meshes: triangles (0, 1, 2) and (0, 2, 3).
             Assert.True(ScreenArea(cam, CubeFaces.Corner(f, 0), CubeFaces.Corner(f, 1), CubeFaces.Corner(f, 2)) > 0, $"quad face {f}");
             Assert.True(ScreenArea(cam, CubeFaces.Corner(f, 0), CubeFaces.Corner(f, 2), CubeFaces.Corner(f, 3)) > 0, $"quad face {f}");
-            // The eight-corner cube: the face's two triangles, seen from outside.
-            for (int t = f * 2; t < f * 2 + 2; t++)
-            {
-                var a = CubeFaces.CubeCorner(flat[t * 3]);
-                var b = CubeFaces.CubeCorner(flat[t * 3 + 1]);
-                var c = CubeFaces.CubeCorner(flat[t * 3 + 2]);
-                Assert.True(ScreenArea(cam, a, b, c) > 0, $"flat cube face {f}");
-            }
             // The opposite face is seen from its back, so culling drops it.
             int opposite = f ^ 1;
             Assert.True(ScreenArea(cam, CubeFaces.Corner(opposite, 0), CubeFaces.Corner(opposite, 1), CubeFaces.Corner(opposite, 2)) < 0);
-        }
-    }
-
-    [Fact]
-    public void Each_face_of_the_eight_corner_cube_ends_both_its_triangles_on_its_own_corner()
-    {
-        var flat = CubeFaces.FlatCubeIndices();
-        Assert.Equal(6, CubeFaces.ProvokingCorner.Distinct().Count());
-        for (int f = 0; f < 6; f++)
-        {
-            var n = CubeFaces.Normals[f];
-            for (int t = f * 2; t < f * 2 + 2; t++)
-            {
-                // Flat shading takes a triangle's colour from its last vertex.
-                Assert.Equal(CubeFaces.ProvokingCorner[f], flat[t * 3 + 2]);
-                for (int k = 0; k < 3; k++) Assert.Equal(0.5f, Vector3.Dot(CubeFaces.CubeCorner(flat[t * 3 + k]), n), 5);
-            }
         }
     }
 

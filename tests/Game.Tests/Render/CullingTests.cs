@@ -191,6 +191,26 @@ public class CullingTests
         Assert.Equal(2.5f * MathF.Sqrt(MathF.Sqrt(3f)), dot[0].Size, 0.01f);
     }
 
+    [Fact]
+    public void A_merged_face_is_four_corners_with_its_normal_look_and_place_on_the_face()
+    {
+        var look = new BlockLook(new Rgba(1f, 0.5f, 0.25f, 1f), new Rgba(1f, 1f, 1f, 0.2f));
+        var cell = new GridCell(2, 1, -4);
+        var corners = new CubeVertex[8];
+        FaceMesher.Write([new BlockFace(cell, CubeFaces.PosY, look), new BlockFace(cell, CubeFaces.NegX, look)], corners);
+        for (int i = 0; i < 8; i++)
+        {
+            int face = i < 4 ? CubeFaces.PosY : CubeFaces.NegX, k = i % 4;
+            var v = corners[i];
+            Assert.Equal(cell.Centre + CubeFaces.Corner(face, k), v.Position);
+            Assert.True(Vector3.Distance(CubeFaces.Normals[face], Unpack(v.Normal)) < 1e-6f);
+            Assert.Equal(0xFF4080FFu, v.Tint);
+            Assert.Equal(CubeInstance.Pack(0.2f, 0.2f, 0.2f, 0f), v.Glow);
+            // Across and up the face, then out of it: the fragment stage draws the edges from these.
+            Assert.Equal(new Vector3(CubeFaces.Corners[k] * 2f, 1f), Unpack(v.Local));
+        }
+    }
+
     private static Vector3 Unpack(uint packed) =>
         new((sbyte)(byte)packed / 127f, (sbyte)(byte)(packed >> 8) / 127f, (sbyte)(byte)(packed >> 16) / 127f);
 }
