@@ -10,8 +10,8 @@ namespace DigDesktop;
 /// screen, and then copied as a plain textured quad, so the pixels are the same and the
 /// shapes of a frame go out in a few draw calls instead of one shader draw each. A shape
 /// is pre-drawn once it has been asked for two frames running, so shapes that change every
-/// frame (a coin in flight) are drawn directly. The texture holds premultiplied colour:
-/// draw from it with <see cref="BlendMode.AlphaPremultiply"/>.
+/// frame (a coin in flight) are drawn directly. The texture (shared with the pre-drawn
+/// texts) holds premultiplied colour: draw from it with <see cref="PreDrawnShader"/>.
 /// </summary>
 internal sealed class ShapeAtlas : IDisposable
 {
@@ -27,12 +27,15 @@ internal sealed class ShapeAtlas : IDisposable
 
     private readonly Dictionary<UiPainter.Shape, Cell> cells = new();
     private readonly List<(Cell cell, UiPainter.Shape key)> pending = new();
-    private readonly ShelfTexture shelf = new(1024, 4096);
+    private readonly ShelfTexture shelf;
     private HashSet<UiPainter.Shape> seen = new(), seenBefore = new();
     private int bakedThisFrame;
 
-    public ShapeAtlas()
+    /// <param name="shelf">The texture the cells are drawn into (shared with the texts;
+    /// its owner starts its frames).</param>
+    public ShapeAtlas(ShelfTexture shelf)
     {
+        this.shelf = shelf;
         shelf.Cleared += () =>
         {
             cells.Clear();
@@ -53,7 +56,6 @@ internal sealed class ShapeAtlas : IDisposable
 
     public void BeginFrame()
     {
-        shelf.BeginFrame();
         bakedThisFrame = 0;
         (seen, seenBefore) = (seenBefore, seen);
         seen.Clear();
@@ -88,12 +90,15 @@ internal sealed class ShapeAtlas : IDisposable
     public bool IsCurrent(Cell cell) => cell.Generation == shelf.Generation;
 
     /// <summary>Where <paramref name="cell"/> goes on the screen for <paramref name="shape"/>,
-    /// and where it is in the texture (upright).</summary>
+    /// and where it is in the texture (upright, two widths to the right: the mark of a
+    /// shape for <see cref="PreDrawnShader"/>).</summary>
     public (Rectangle source, Rectangle dest) Place(Cell cell, in UiPainter.Shape shape)
     {
         var corner = shape.Corner;
         var dest = new Rectangle(MathF.Floor(corner.X), MathF.Floor(corner.Y), cell.W, cell.H);
-        return (shelf.Source(cell.X, cell.Y, cell.W, cell.H), dest);
+        var source = shelf.Source(cell.X, cell.Y, cell.W, cell.H);
+        source.X += 2 * shelf.Size;
+        return (source, dest);
     }
 
     /// <summary>Draws the cells reserved since the last call. Call it outside any scissor or
@@ -117,7 +122,6 @@ internal sealed class ShapeAtlas : IDisposable
 
     public void Dispose()
     {
-        shelf.Dispose();
         cells.Clear();
         pending.Clear();
     }

@@ -8,7 +8,7 @@ namespace DigDesktop;
 /// outline, is drawn once into a shared texture: the red channel holds the letters'
 /// coverage, the alpha channel the outline's (every offset copy of the letters already laid
 /// over one another, at the outline's own opacity). A label then costs one textured quad,
-/// coloured by <see cref="TextShader"/> with its fill and outline colours and its opacity,
+/// coloured by <see cref="PreDrawnShader"/> with its fill and outline colours and its opacity,
 /// instead of one quad per letter per outline copy; and every label of a frame is drawn from
 /// the same texture, so they go out in a few draw calls. A cell covers only the pixels its
 /// letters can touch.
@@ -25,18 +25,20 @@ internal sealed class TextAtlas : IDisposable
     /// <summary>Cells drawn in one frame at most; past that a label is drawn directly and
     /// its cell waits for a later frame.</summary>
     public const int BakesPerFrame = 192;
-    private const int StartSize = 2048, MaxSize = 4096;
 
     // OpenGL blend factors and equation: colour blended as usual, alpha accumulated.
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly Dictionary<Key, Cell> cells = new();
     private readonly List<Cell> pending = new();
-    private readonly ShelfTexture shelf = new(StartSize, MaxSize);
+    private readonly ShelfTexture shelf;
     private int bakedThisFrame;
 
-    public TextAtlas()
+    /// <param name="shelf">The texture the cells are drawn into (shared with the shapes;
+    /// its owner starts its frames).</param>
+    public TextAtlas(ShelfTexture shelf)
     {
+        this.shelf = shelf;
         shelf.Cleared += () =>
         {
             cells.Clear();
@@ -62,7 +64,6 @@ internal sealed class TextAtlas : IDisposable
     /// <summary>Starts a frame: resets the per-frame drawing budget.</summary>
     public void BeginFrame()
     {
-        shelf.BeginFrame();
         bakedThisFrame = 0;
     }
 
@@ -194,7 +195,6 @@ internal sealed class TextAtlas : IDisposable
 
     public void Dispose()
     {
-        shelf.Dispose();
         cells.Clear();
         pending.Clear();
     }
@@ -225,11 +225,14 @@ internal sealed class TextAtlas : IDisposable
 }
 
 /// <summary>
-/// Colours pre-drawn text: the vertex colour is the fill (its alpha the label's opacity),
-/// <c>outlineColor</c> the outline's; the letters are laid over the outline, and the result
-/// is premultiplied (draw with <see cref="BlendMode.AlphaPremultiply"/>).
+/// Draws from the pre-drawn texture. A text cell: the vertex colour is the fill (its alpha
+/// the label's opacity), <c>outlineColor</c> the outline's, and the letters are laid over
+/// the outline. A shape cell, told apart by texture coordinates moved two widths to the
+/// right (the texture repeats, so the same pixels are read): its premultiplied colour
+/// times the vertex colour. Either way the result is premultiplied (draw with <see
+/// cref="BlendMode.AlphaPremultiply"/>), so texts and shapes go out in one batch.
 /// </summary>
-internal sealed class TextShader : IDisposable
+internal sealed class PreDrawnShader : IDisposable
 {
     private const string Fragment = """
         #version 330
@@ -242,6 +245,11 @@ internal sealed class TextShader : IDisposable
         void main()
         {
             vec4 t = texture(texture0, fragTexCoord);
+            if (fragTexCoord.x >= 1.5)
+            {
+                finalColor = t * fragColor;
+                return;
+            }
             float fill = t.r * fragColor.a;
             float outline = t.a * fragColor.a * (1.0 - fill);
             finalColor = vec4(fragColor.rgb * fill + outlineColor * outline, fill + outline);
@@ -251,7 +259,7 @@ internal sealed class TextShader : IDisposable
     private readonly int locOutline;
     private Vector3 outline = new(-1);
 
-    public TextShader()
+    public PreDrawnShader()
     {
         Shader = Raylib.LoadShaderFromMemory(null, Fragment);
         Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
@@ -260,7 +268,7 @@ internal sealed class TextShader : IDisposable
 
     public Shader Shader { get; }
 
-    /// <summary>False when the driver would not build it (text is then drawn directly).</summary>
+    /// <summary>False when the driver would not build it (everything is then drawn directly).</summary>
     public bool Valid { get; }
 
     /// <summary>Sets the outline colour for the quads drawn from now on, drawing the ones

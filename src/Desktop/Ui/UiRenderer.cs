@@ -16,14 +16,17 @@ public sealed class UiRenderer : IDisposable
 {
     private readonly UiFonts fonts;
     private readonly UiPainter painter = new();
-    private readonly TextAtlas atlas = new();
-    private readonly TextShader textShader = new();
-    private readonly ShapeAtlas shapes = new();
+    private readonly ShelfTexture preDrawn = new(2048, 4096);
+    private readonly TextAtlas atlas;
+    private readonly PreDrawnShader preDrawnShader = new();
+    private readonly ShapeAtlas shapes;
     private int screenH;
 
     public UiRenderer(string? fontDirectory = null)
     {
         fonts = new UiFonts(fontDirectory);
+        atlas = new TextAtlas(preDrawn);
+        shapes = new ShapeAtlas(preDrawn);
         fonts.Unloading += atlas.Forget;
     }
 
@@ -143,6 +146,7 @@ public sealed class UiRenderer : IDisposable
             runStart = new int[Math.Max(list.Count, runStart.Length * 2)];
             runCount = new int[runStart.Length];
         }
+        preDrawn.BeginFrame();
         atlas.BeginFrame();
         shapes.BeginFrame();
         for (int index = 0; index < list.Count; index++)
@@ -238,7 +242,7 @@ public sealed class UiRenderer : IDisposable
                 Outline = outline,
             };
             if (outline > 0 && !Opaque(draw.OutlineColor.W)) draw.Outline = 0;
-            if (textShader.Valid && PreDrawn)
+            if (preDrawnShader.Valid && PreDrawn)
             {
                 var (font, drawSize) = fonts.Get(run.Size, run.Bold);
                 draw.Cell = atlas.Get(run.Text, font, (int)drawSize, run.Bold, draw.Outline, draw.Outline > 0 ? Byte(text.Outline.a) : (byte)0);
@@ -268,13 +272,13 @@ public sealed class UiRenderer : IDisposable
     /// fill colour as its vertex colour and the outline's rgb as the shader's.</summary>
     private void DrawCell(TextAtlas.Cell cell, in RunDraw run)
     {
-        SetMode(Mode.Text);
+        SetMode(Mode.PreDrawn);
         // Without an outline the cell's alpha is empty and the outline colour is not used.
         var o = run.OutlineColor;
-        if (run.Outline > 0) textShader.SetOutline(new Vector3(o.X, o.Y, o.Z));
+        if (run.Outline > 0) preDrawnShader.SetOutline(new Vector3(o.X, o.Y, o.Z));
         var tint = UiPainter.ToColor(run.Fill);
         var dst = new Rectangle(run.Pos.X + cell.InkX, run.Pos.Y + cell.InkY, cell.W, cell.H);
-        Raylib.DrawTexturePro(atlas.Texture, atlas.Source(cell), dst, Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(preDrawn.Texture, atlas.Source(cell), dst, Vector2.Zero, 0, tint);
         cachedLayers++;
     }
 
@@ -296,19 +300,25 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>How the interface is being drawn: directly (raylib's shader or the shape
-    /// shader, straight alpha), from the pre-drawn text (its shader, premultiplied colour) or
-    /// from the pre-drawn shapes (premultiplied colour).</summary>
-    private enum Mode { Plain, Text, Shape }
+    /// shader, straight alpha) or from the pre-drawn texts and shapes (their shader,
+    /// premultiplied colour).</summary>
+    private enum Mode { Plain, PreDrawn }
 
     private Mode mode;
 
     private void SetMode(Mode next)
     {
         if (next == mode) return;
-        if (mode == Mode.Text) Raylib.EndShaderMode();
-        if (mode != Mode.Plain) Raylib.EndBlendMode();
-        if (next == Mode.Text) Raylib.BeginShaderMode(textShader.Shader);
-        if (next != Mode.Plain) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (next == Mode.PreDrawn)
+        {
+            Raylib.BeginShaderMode(preDrawnShader.Shader);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        }
+        else
+        {
+            Raylib.EndBlendMode();
+            Raylib.EndShaderMode();
+        }
         mode = next;
     }
 
@@ -343,7 +353,7 @@ public sealed class UiRenderer : IDisposable
             var corner = shape.Corner;
             var quad = shape.Quad;
             if (corner.X + quad.X <= left || corner.X >= right || corner.Y + quad.Y <= top || corner.Y >= bottom) continue;
-            shapeDraws.Add(new ShapeDraw { Shape = shape, Cell = painter.ShaderOk && PreDrawn ? shapes.Get(shape) : null });
+            shapeDraws.Add(new ShapeDraw { Shape = shape, Cell = painter.ShaderOk && preDrawnShader.Valid && PreDrawn ? shapes.Get(shape) : null });
         }
     }
 
@@ -355,9 +365,9 @@ public sealed class UiRenderer : IDisposable
             var draw = shapeDraws[i];
             if (draw.Cell is { } cell && shapes.IsCurrent(cell))
             {
-                SetMode(Mode.Shape);
+                SetMode(Mode.PreDrawn);
                 var (source, dest) = shapes.Place(cell, draw.Shape);
-                Raylib.DrawTexturePro(shapes.Texture, source, dest, Vector2.Zero, 0, Color.White);
+                Raylib.DrawTexturePro(preDrawn.Texture, source, dest, Vector2.Zero, 0, Color.White);
                 cachedShapes++;
             }
             else
@@ -533,7 +543,8 @@ public sealed class UiRenderer : IDisposable
         painter.Dispose();
         atlas.Dispose();
         shapes.Dispose();
-        textShader.Dispose();
+        preDrawn.Dispose();
+        preDrawnShader.Dispose();
         fonts.Dispose();
     }
 }
