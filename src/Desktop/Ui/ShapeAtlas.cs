@@ -43,16 +43,8 @@ internal sealed class ShapeAtlas : IDisposable
         };
     }
 
-    public Texture2D Texture => shelf.Texture;
-
-    /// <summary>Side of the texture in pixels.</summary>
-    public int Size => shelf.Size;
-
     /// <summary>Cells held now.</summary>
     public int Count => cells.Count;
-
-    /// <summary>Times the texture was cleared because it was full.</summary>
-    public int Clears => shelf.Clears;
 
     public void BeginFrame()
     {

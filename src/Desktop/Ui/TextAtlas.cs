@@ -46,20 +46,11 @@ internal sealed class TextAtlas : IDisposable
         };
     }
 
-    /// <summary>The texture to draw cells from.</summary>
-    public Texture2D Texture => shelf.Texture;
-
-    /// <summary>Side of the texture in pixels.</summary>
-    public int Size => shelf.Size;
-
     /// <summary>Cells held now.</summary>
     public int Count => cells.Count;
 
     /// <summary>Cells drawn into the texture since it was made.</summary>
     public long Baked { get; private set; }
-
-    /// <summary>Times the texture was cleared because it was full.</summary>
-    public int Clears => shelf.Clears;
 
     /// <summary>Starts a frame: resets the per-frame drawing budget.</summary>
     public void BeginFrame()

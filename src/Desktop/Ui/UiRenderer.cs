@@ -44,19 +44,18 @@ public sealed class UiRenderer : IDisposable
     /// renderer may finish the pixels later, at the buffer swap).</summary>
     public double LastDrawMs { get; private set; }
 
-    /// <summary>Text runs drawn from the pre-drawn text texture in the last frame, and
-    /// those drawn letter by letter.</summary>
-    public (int cached, int direct) LastTextRuns => (cachedLayers, directLayers);
+    /// <summary>Text runs drawn from the pre-drawn texture in the last frame, and those
+    /// drawn letter by letter.</summary>
+    public (int cached, int direct) LastTextRuns => (cachedRuns, directRuns);
 
-    /// <summary>Shapes drawn from the pre-drawn shape texture in the last frame, and those
-    /// drawn by the shape shader.</summary>
+    /// <summary>Shapes drawn from the pre-drawn texture in the last frame, and those drawn
+    /// by the shape shader.</summary>
     public (int cached, int direct) LastShapes => (cachedShapes, directShapes);
 
-    /// <summary>The pre-drawn text texture's side, cells, cells drawn and clears so far.</summary>
-    public (int size, int cells, long baked, int clears) TextCache => (atlas.Size, atlas.Count, atlas.Baked, atlas.Clears);
-
-    /// <summary>The pre-drawn shape texture's side, cells and clears so far.</summary>
-    public (int size, int cells, int clears) ShapeCache => (shapes.Size, shapes.Count, shapes.Clears);
+    /// <summary>The pre-drawn texture's side and the times it was cleared (full) so far,
+    /// with the text and shape cells it holds and the text cells drawn into it so far.</summary>
+    public (int size, int clears, int texts, int shapes, long textsDrawn) PreDrawnCache =>
+        (preDrawn.Size, preDrawn.Clears, atlas.Count, shapes.Count, atlas.Baked);
 
     public void Draw(Runtime runtime)
     {
@@ -64,7 +63,7 @@ public sealed class UiRenderer : IDisposable
         if (runtime.Ui.TextMeasurer != fonts) runtime.Ui.TextMeasurer = fonts;
         screenH = runtime.Screen.Height;
         screenW = runtime.Screen.Width;
-        cachedLayers = directLayers = cachedShapes = directShapes = 0;
+        cachedRuns = directRuns = cachedShapes = directShapes = 0;
         var list = runtime.Ui.DrawList;
         Prepare(runtime, list);
         Rect? clip = null;
@@ -131,7 +130,7 @@ public sealed class UiRenderer : IDisposable
     private readonly List<RunDraw> runs = new();
     private int[] runStart = new int[64], runCount = new int[64];
     private int screenW;
-    private int cachedLayers, directLayers;
+    private int cachedRuns, directRuns;
 
     /// <summary>Lays out every label and shape of the frame, leaves out what is off the
     /// screen, outside its list or fully transparent, and pre-draws the texts and shapes
@@ -279,7 +278,7 @@ public sealed class UiRenderer : IDisposable
         var tint = UiPainter.ToColor(run.Fill);
         var dst = new Rectangle(run.Pos.X + cell.InkX, run.Pos.Y + cell.InkY, cell.W, cell.H);
         Raylib.DrawTexturePro(preDrawn.Texture, atlas.Source(cell), dst, Vector2.Zero, 0, tint);
-        cachedLayers++;
+        cachedRuns++;
     }
 
     /// <summary>A run drawn glyph by glyph: its outline (the letters drawn at offsets all
@@ -296,7 +295,7 @@ public sealed class UiRenderer : IDisposable
                 Raylib.DrawTextEx(font, run.Text, run.Pos + TextAtlas.OutlineOffset(i, steps, run.Outline), px, 0, oc);
         }
         Raylib.DrawTextEx(font, run.Text, run.Pos, px, 0, UiPainter.ToColor(run.Fill));
-        directLayers++;
+        directRuns++;
     }
 
     /// <summary>How the interface is being drawn: directly (raylib's shader or the shape
