@@ -30,6 +30,11 @@ public static class Program
             return 0;
         }
         if (cl.DumpFile != null) return SaveDump.Run(cl.DumpFile, Console.Out, Console.Error);
+        if (!cl.Headless && !HasDisplay())
+        {
+            Console.Error.WriteLine("diggame: there is no display to open a window on (set DISPLAY, or run with --headless)");
+            return 1;
+        }
         try
         {
             return new GameRun(cl).Run();
@@ -40,6 +45,13 @@ public static class Program
             return 1;
         }
     }
+
+    /// <summary>On Linux the window needs an X11 or Wayland display; without one the
+    /// windowing library would fail deep inside native code.</summary>
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     public static string VersionText() =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
