@@ -108,8 +108,14 @@ public sealed class SceneCollector
         FindChangedMaterials();
         nextOrder.Clear();
         cursor = 0;
-        var roots = rt.Lifecycle.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], false);
+        Gather(rt.Lifecycle.Roots);
+        for (int p = 0; p < partCount; p++)
+        {
+            var part = parts[p];
+            labels.AddRange(part.Labels);
+            var seen = part.Renderers;
+            for (int i = 0; i < part.Count; i++) Visit(seen[i]);
+        }
         (order, nextOrder) = (nextOrder, order);
         Sweep();
         InstancedCubes = Listed(mainBatches, mainList) + Listed(overlayBatches, overlayList);
@@ -151,9 +157,171 @@ public sealed class SceneCollector
         foreach (var m in scratch) batches.Remove(m);
     }
 
-    private void Walk(SceneObject o, bool overlay)
+    // --- the walk: gathering what is drawn, in scene order, on several threads when the scene is large ---
+
+    /// <summary>A renderer met by the walk with what the frame needs of it.</summary>
+    private struct SeenRenderer
+    {
+        public MeshRenderer Renderer;
+        public DigEngine.Material Material;
+        public bool Overlay;
+        /// <summary>True for a block that may join the grid: followed from frame to frame.</summary>
+        public bool Tracked;
+        /// <summary>For the others: the world matrix, worked out during the walk (none when scaled to nothing).</summary>
+        public bool HasWorld;
+        public Matrix4x4 World;
+    }
+
+    /// <summary>One stretch of the scene walked on its own: what it met, in scene order.</summary>
+    private sealed class WalkPart
+    {
+        public SeenRenderer[] Renderers = new SeenRenderer[64];
+        public int Count;
+        public readonly List<WorldLabel> Labels = new();
+        public int From, To;
+    }
+
+    /// <summary>What one thread writes while it walks: kept in locals, not in the shared part
+    /// objects, so threads do not fight over cache lines with every object.</summary>
+    private ref struct WalkWriter(WalkPart part)
+    {
+        public readonly WalkPart Part = part;
+        public SeenRenderer[] Renderers = part.Renderers;
+        public int Count;
+        public int Objects;
+
+        public void Add(in SeenRenderer seen)
+        {
+            if (Count == Renderers.Length) Array.Resize(ref Renderers, Renderers.Length * 2);
+            Renderers[Count++] = seen;
+        }
+    }
+
+    /// <summary>A subtree to walk; or (<see cref="SelfOnly"/>) just the components of an object
+    /// whose children are walked as tasks of their own; or (<see cref="To"/> above 0) the
+    /// subtrees of children <see cref="From"/> to <see cref="To"/> of the object.</summary>
+    private readonly record struct WalkTask(SceneObject Object, bool Overlay, bool SelfOnly, int From = 0, int To = 0);
+
+    /// <summary>A subtree that took more objects than this last frame is split into its children
+    /// (the level, then the floor, whose children are the site's fragments); children of an
+    /// object with at least <see cref="RangeChildren"/> of them are walked in stretches of that many.</summary>
+    private const int BigSubtree = 2048, RangeChildren = 128;
+    /// <summary>Below this many tasks the walk stays on this thread.</summary>
+    private const int ParallelTasks = 64;
+    private const int TasksPerPart = 4;
+
+    private readonly List<WalkTask> tasks = new();
+    // Objects whose subtree was big when last walked whole: split from then on, until they are destroyed.
+    private readonly HashSet<SceneObject> bigNodes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> bigScratch = new();
+    private int[] taskObjects = new int[256];
+    private WalkPart[] parts = [new WalkPart()];
+    private int partCount;
+    private Action<int>? walkPart;
+
+    /// <summary>Walks on one thread only (for comparing; the result is the same).</summary>
+    public bool SingleThreaded { get; set; }
+
+    /// <summary>
+    /// Gathers the renderers and labels of the live scene into <see cref="parts"/>, which read
+    /// one after another give scene order. Roots are walked whole, except those found big when
+    /// last walked (the level), which are split into their children, recursively, and the
+    /// children of an object with many (the site's floor) in stretches; splitting works out the
+    /// split object's world matrix first, on this thread. The tasks are then walked a few at a
+    /// time on the thread pool. Walking only reads
+    /// the scene, and a subtree's transforms are worked out by the one thread that walks it,
+    /// with every parent above it already worked out, so the threads never share a write.
+    /// </summary>
+    private void Gather(IReadOnlyList<SceneObject> roots)
+    {
+        tasks.Clear();
+        for (int i = 0; i < roots.Count; i++) Split(roots[i], false);
+        if (taskObjects.Length < tasks.Count) taskObjects = new int[Math.Max(tasks.Count, taskObjects.Length * 2)];
+        int n = SingleThreaded || tasks.Count < ParallelTasks ? 1 : (tasks.Count + TasksPerPart - 1) / TasksPerPart;
+        if (parts.Length < n)
+        {
+            int old = parts.Length;
+            Array.Resize(ref parts, n);
+            for (int i = old; i < n; i++) parts[i] = new WalkPart();
+        }
+        partCount = n;
+        int per = (tasks.Count + n - 1) / n;
+        for (int p = 0; p < n; p++)
+        {
+            parts[p].From = Math.Min(tasks.Count, p * per);
+            parts[p].To = Math.Min(tasks.Count, (p + 1) * per);
+        }
+        if (n == 1) WalkPartAt(0);
+        else Parallel.For(0, n, walkPart ??= WalkPartAt);
+        LearnSizes();
+    }
+
+    private void Split(SceneObject o, bool overlay)
+    {
+        if (!bigNodes.Contains(o))
+        {
+            // Checked by the thread that walks it.
+            tasks.Add(new WalkTask(o, overlay, false));
+            return;
+        }
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.Tag != null && o.Tag == OverlayTag) overlay = true;
+        // Worked out here, so the threads walking the children only read it.
+        _ = o.Transform.LocalToWorld;
+        tasks.Add(new WalkTask(o, overlay, true));
+        var children = o.Transform.Children;
+        int n = children.Count;
+        if (n >= RangeChildren)
+        {
+            for (int from = 0; from < n; from += RangeChildren) tasks.Add(new WalkTask(o, overlay, false, from, Math.Min(n, from + RangeChildren)));
+            return;
+        }
+        for (int i = 0; i < n; i++) Split(children[i].SceneObject, overlay);
+    }
+
+    /// <summary>Splits next frame what was walked whole and found big, and stops splitting what shrank or went.</summary>
+    private void LearnSizes()
+    {
+        bigScratch.Clear();
+        foreach (var o in bigNodes)
+        {
+            if (o.IsDestroyed) bigScratch.Add(o);
+        }
+        foreach (var o in bigScratch) bigNodes.Remove(o);
+        for (int i = 0; i < tasks.Count; i++)
+        {
+            var task = tasks[i];
+            if (!task.SelfOnly && task.To == 0 && taskObjects[i] > BigSubtree) bigNodes.Add(task.Object);
+        }
+    }
+
+    private void WalkPartAt(int index)
+    {
+        var part = parts[index];
+        part.Labels.Clear();
+        var w = new WalkWriter(part);
+        for (int i = part.From; i < part.To; i++)
+        {
+            var task = tasks[i];
+            int before = w.Objects;
+            if (task.To > 0)
+            {
+                var children = task.Object.Transform.Children;
+                for (int c = task.From; c < task.To; c++) Walk(children[c].SceneObject, task.Overlay, false, ref w);
+            }
+            else Walk(task.Object, task.Overlay, task.SelfOnly, ref w);
+            taskObjects[i] = w.Objects - before;
+        }
+        // What last frame left past this frame's end is let go, so gone objects are not held on to.
+        if (w.Count < part.Count) Array.Clear(w.Renderers, w.Count, part.Count - w.Count);
+        part.Renderers = w.Renderers;
+        part.Count = w.Count;
+    }
+
+    private void Walk(SceneObject o, bool overlay, bool selfOnly, ref WalkWriter w)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        w.Objects++;
         if (o.Tag != null && o.Tag == OverlayTag) overlay = true;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -161,27 +329,46 @@ public sealed class SceneCollector
             switch (comps[i])
             {
                 case MeshRenderer r:
-                    Visit(r, overlay);
+                    Meet(r, overlay, ref w);
                     break;
                 case WorldLabel l when l.Enabled && !l.IsDestroyed && !string.IsNullOrEmpty(l.Text):
-                    labels.Add(l);
+                    w.Part.Labels.Add(l);
                     break;
             }
         }
+        if (selfOnly) return;
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, overlay);
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, overlay, false, ref w);
     }
 
-    private void Visit(MeshRenderer r, bool overlay)
+    private void Meet(MeshRenderer r, bool overlay, ref WalkWriter w)
     {
         var mat = r.Material;
         if (!r.Enabled || r.IsDestroyed || mat == null) return;
-        if (!r.GridBlock || overlay || BlockMode != BlockDrawMode.Merged)
+        var seen = new SeenRenderer { Renderer = r, Material = mat, Overlay = overlay };
+        if (r.GridBlock && !overlay && BlockMode == BlockDrawMode.Merged)
         {
-            // Only blocks that may join the grid are followed from frame to frame. A cube scaled
-            // to nothing (a burst's chunk at the end of its life) shows nothing: its world matrix
-            // is not even worked out.
-            if (r.Transform.LocalScale != Vector3.Zero) AddInstance(r, mat, overlay);
+            seen.Tracked = true;
+        }
+        else if (r.Transform.LocalScale != Vector3.Zero)
+        {
+            // A cube scaled to nothing (a burst's chunk at the end of its life) shows nothing:
+            // its world matrix is not even worked out.
+            seen.HasWorld = true;
+            seen.World = r.Transform.LocalToWorld;
+        }
+        w.Add(seen);
+    }
+
+    private void Visit(in SeenRenderer seen)
+    {
+        var r = seen.Renderer;
+        var mat = seen.Material;
+        bool overlay = seen.Overlay;
+        if (!seen.Tracked)
+        {
+            // Only blocks that may join the grid are followed from frame to frame.
+            if (seen.HasWorld) AddInstance(mat, overlay, seen.World);
             return;
         }
         Tracked t;
@@ -243,10 +430,10 @@ public sealed class SceneCollector
             if (changedMaterials.Count > 0 && changedMaterials.Contains(mat)) Grid.SetLook(t.Cell, LookOf(mat));
             return;
         }
-        AddInstance(r, mat, overlay);
+        AddInstance(mat, overlay, r.Transform.LocalToWorld);
     }
 
-    private void AddInstance(MeshRenderer r, DigEngine.Material mat, bool overlay)
+    private void AddInstance(DigEngine.Material mat, bool overlay, in Matrix4x4 world)
     {
         var batches = overlay ? overlayBatches : mainBatches;
         if (!batches.TryGetValue(mat, out var batch))
@@ -254,7 +441,7 @@ public sealed class SceneCollector
             batches[mat] = batch = new InstanceBatch(mat);
             batch.Reset();
         }
-        batch.Add(r.Transform.LocalToWorld);
+        batch.Add(world);
     }
 
     private void LeaveGrid(Tracked t)

@@ -165,4 +165,74 @@ public class SceneCollectorTests
         Assert.Equal(18, site.Instanced(site.Stone));
         Assert.Equal(19, site.Collector.InstancedCubes);
     }
+
+    [Fact]
+    public void A_large_scene_walked_on_several_threads_gives_what_one_thread_gives_in_the_same_order()
+    {
+        var rt = new Runtime(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        var stone = new DigEngine.Material("stone", Rgba.Hex(0x808080));
+        var dirt = new DigEngine.Material("dirt", Rgba.Hex(0x604020));
+        var glass = new DigEngine.Material("glass", new Rgba(1, 1, 1, 0.4f));
+        // A level holding a floor of 40 x 40 fragments (base, mesh root, body), as the game builds them.
+        var level = new SceneObject("level");
+        var floor = new SceneObject("floor");
+        floor.Transform.SetParent(level.Transform, false);
+        var bodies = new List<MeshRenderer>();
+        for (int x = 0; x < 40; x++)
+        for (int z = 0; z < 40; z++)
+        {
+            var root = new SceneObject("Fragment");
+            root.Transform.SetParent(floor.Transform, false);
+            root.Transform.Position = new Vector3(x, -1, z);
+            var meshRoot = new SceneObject("meshRoot");
+            meshRoot.Transform.SetParent(root.Transform, false);
+            var body = new SceneObject("body");
+            body.Transform.SetParent(meshRoot.Transform, false);
+            body.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+            var r = body.AddComponent<MeshRenderer>();
+            r.GridBlock = true;
+            r.Material = (x + z) % 3 == 0 ? dirt : stone;
+            bodies.Add(r);
+            if ((x * 7 + z) % 97 == 0) root.AddComponent(new WorldLabel { Text = $"{x},{z}" });
+        }
+        // Bursts of turning chunks at the root, one of them in the overlay, and a see-through one.
+        var chunks = new List<Transform>();
+        for (int b = 0; b < 200; b++)
+        {
+            var burst = new SceneObject("burst") { Tag = b % 50 == 0 ? SceneCollector.OverlayTag : null };
+            burst.Transform.Position = new Vector3(b % 40, 1, b / 5);
+            for (int i = 0; i < 5; i++)
+            {
+                var c = new SceneObject("chunk");
+                c.Transform.SetParent(burst.Transform, false);
+                c.AddComponent<MeshRenderer>().Material = i == 4 ? glass : dirt;
+                chunks.Add(c.Transform);
+            }
+        }
+        var one = new SceneCollector { SingleThreaded = true };
+        var many = new SceneCollector();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            // Things move, get hit, go out and come back between frames.
+            for (int i = 0; i < chunks.Count; i++) chunks[i].LocalRotation = Quaternion.CreateFromYawPitchRoll(frame + i, i * 0.1f, 0);
+            bodies[frame * 37].Transform.Parent!.LocalScale = new Vector3(1, 0.5f, 1);
+            bodies[frame * 53 + 5].SceneObject.SetActive(frame % 2 == 0);
+            rt.Frame();
+            one.Collect(rt);
+            many.Collect(rt);
+            Assert.Equal(one.Grid.Count, many.Grid.Count);
+            Assert.Equal(one.InstancedCubes, many.InstancedCubes);
+            Assert.Equal(one.Labels, many.Labels);
+            foreach (var (a, b) in one.MainBatches.Zip(many.MainBatches).Concat(one.OverlayBatches.Zip(many.OverlayBatches)))
+            {
+                Assert.Same(a.Material, b.Material);
+                Assert.Equal(a.Span.ToArray(), b.Span.ToArray());
+            }
+            Assert.Equal(one.MainBatches.Count, many.MainBatches.Count);
+            Assert.Equal(one.OverlayBatches.Count, many.OverlayBatches.Count);
+        }
+        // 1600 blocks less the four hit ones (drawn whole, with the thousand chunks) and the two switched off.
+        Assert.Equal(1594, one.Grid.Count);
+        Assert.Equal(1004, one.InstancedCubes);
+    }
 }
