@@ -137,7 +137,8 @@ public sealed class SceneRenderer : IDisposable
         var batches = overlay ? collector.OverlayBatches : collector.MainBatches;
         culler.Begin();
         culler.ClearDots();
-        culler.DotPixels = DotPixels;
+        // Points go through the system GL library directly, which is only named for Linux.
+        culler.DotPixels = OperatingSystem.IsLinux() ? DotPixels : 0;
         for (int i = 0; i < batches.Count; i++)
         {
             if (batches[i].Opaque) culler.Add(batches[i].Span, volume, buriedHides ? grid : null);
