@@ -52,13 +52,7 @@ public class BreakBench
     public void Cleanup()
     {
         Runtime.Current = null;
-        try
-        {
-            Directory.Delete(dataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        SiteSetup.DeleteQuietly(dataDirectory);
     }
 
     [Benchmark(Description = "frame with one broken fragment")]

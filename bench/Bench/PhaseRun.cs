@@ -31,7 +31,7 @@ public static class PhaseRun
         try
         {
             GameScenes.RegisterAll(rt);
-            Taps.Attach();
+            AutoPlayer.Attach(rt).buyCards = false;
             rt.Scenes.LoadSceneNow(rt.Scenes.IndexOf("game"));
             var wall = Stopwatch.StartNew();
             while (rt.PlayStartedAt == null)
@@ -112,29 +112,5 @@ public static class PhaseRun
             if (w.currentFragment.Alive()) h = h * 31 + (long)(w.currentFragment!.Health * 1000);
         }
         return h.ToString("x");
-    }
-
-    /// <summary>Taps about five times a second, as the play run does.</summary>
-    private sealed class Taps : Component
-    {
-        private float timer;
-
-        public static void Attach()
-        {
-            var host = new SceneObject("Taps");
-            host.DontDestroyOnLoad();
-            host.AddComponent<Taps>();
-        }
-
-        protected override void Update()
-        {
-            timer += Time.DeltaTime;
-            if (timer < 0.2f) return;
-            timer -= 0.2f;
-            var player = PlayerController.instance;
-            if (!player.Alive() || !player!.IsActiveAndEnabled) return;
-            if (player.diggerLevelManager.Alive() && !player.diggerLevelManager.SiteReady) return;
-            player.SpeedWorker();
-        }
     }
 }

@@ -83,7 +83,7 @@ public static class PlaySession
         Runtime.Current = rt;
         GameScenes.RegisterAll(rt);
         if (s.Buy) GameAutoplay.Attach(rt);
-        else Tapper.Attach(rt);
+        else AutoPlayer.Attach(rt).buyCards = false;
         var wall = Stopwatch.StartNew();
         rt.Scenes.LoadSceneNow(rt.Scenes.IndexOf("game"));
         DesktopBackend? backend = null;
@@ -175,29 +175,5 @@ public static class PlaySession
         long sum = 0;
         foreach (var f in floor.Toplayer.Values) sum += f.MyID.y;
         return sum;
-    }
-
-    /// <summary>Taps about five times a second, as the autoplayer does, without buying.</summary>
-    private sealed class Tapper : Component
-    {
-        private float timer;
-
-        public static void Attach(Runtime runtime)
-        {
-            var host = new SceneObject("Tapper");
-            host.DontDestroyOnLoad();
-            host.AddComponent<Tapper>();
-        }
-
-        protected override void Update()
-        {
-            timer += Time.DeltaTime;
-            if (timer < 0.2f) return;
-            timer -= 0.2f;
-            var player = PlayerController.instance;
-            if (!player.Alive() || !player!.IsActiveAndEnabled) return;
-            if (player.diggerLevelManager.Alive() && !player.diggerLevelManager.SiteReady) return;
-            player.SpeedWorker();
-        }
     }
 }

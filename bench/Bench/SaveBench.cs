@@ -34,13 +34,7 @@ public class SaveBench
     public void Cleanup()
     {
         Runtime.Current = null;
-        try
-        {
-            Directory.Delete(dataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        SiteSetup.DeleteQuietly(dataDirectory);
     }
 
     /// <summary>What one broken fragment saves: the wallet after the payout and the depth meter's value.</summary>

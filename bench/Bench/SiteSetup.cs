@@ -54,6 +54,18 @@ public static class SiteSetup
         _ => throw new ArgumentException($"unknown site '{name}' (full, stress or small)"),
     };
 
+    /// <summary>Removes a benchmark's data folder; one still held open is left behind.</summary>
+    public static void DeleteQuietly(string dataDirectory)
+    {
+        try
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     /// <summary>Empties <paramref name="dataDirectory"/> and writes the saves of the site there.</summary>
     public static void Write(string dataDirectory, SiteKind kind, ulong money = 1_000_000_000_000UL, int depth = 0, int? workers = null)
     {

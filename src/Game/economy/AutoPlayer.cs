@@ -9,6 +9,8 @@ public class AutoPlayer : Component
 {
     /// <summary>Seconds of game time between two taps (and two looks at the cards).</summary>
     public float tapInterval = 0.2f;
+    /// <summary>False for a player who only taps (the benchmarks' steady load).</summary>
+    public bool buyCards = true;
     public float timer;
 
     /// <summary>Adds an autoplayer to the running game and returns it.</summary>
@@ -37,7 +39,7 @@ public class AutoPlayer : Component
         if (!player.Alive() || !player!.IsActiveAndEnabled) return;
         if (player.diggerLevelManager.Alive() && !player.diggerLevelManager.SiteReady) return;
         player.SpeedWorker();
-        BuyCheapest(player);
+        if (buyCards) BuyCheapest(player);
     }
 
     /// <summary>Presses the button of the cheapest affordable card whose button is enabled;
