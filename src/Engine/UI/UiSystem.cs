@@ -22,6 +22,9 @@ public sealed class UiSystem
     private readonly List<Canvas> canvases = new();
     private readonly List<UIScrollList> lists = new();
     private readonly List<UiDrawItem> drawList = new();
+    // Draw items whose screen rectangle is worked out when the draw list is read, with
+    // their rectangles in their own space (see Visit).
+    private readonly List<(int index, Rect local)> unplaced = new();
     private readonly List<(Component target, Rect? clip)> targets = new();
     private readonly List<Canvas> layoutCanvases = new();
     private bool canvasesSorted = true;
@@ -41,7 +44,38 @@ public sealed class UiSystem
     public float DragThreshold { get; set; } = 12f;
 
     /// <summary>What to draw this frame, bottom first.</summary>
-    public IReadOnlyList<UiDrawItem> DrawList => drawList;
+    public IReadOnlyList<UiDrawItem> DrawList
+    {
+        get
+        {
+            PlaceDrawItems();
+            return drawList;
+        }
+    }
+
+    // An element that only draws (no list, nothing the pointer can hit) needs its screen
+    // rectangle only when something draws it: nine hundred flying payout texts cost a world
+    // matrix each per frame otherwise, for nobody when the game runs without a window.
+    private void PlaceDrawItems()
+    {
+        if (unplaced.Count == 0) return;
+        foreach (var (index, local) in unplaced)
+        {
+            var item = drawList[index];
+            if (item.Element.IsDestroyed) continue;
+            var (screenRect, scale) = Place(item.Element.Transform, local);
+            drawList[index] = item with { ScreenRect = screenRect, Scale = scale };
+        }
+        unplaced.Clear();
+    }
+
+    private static (Rect screen, Vector2 scale) Place(Transform t, Rect local)
+    {
+        var world = t.LocalToWorld;
+        return (local.Transformed(world), new Vector2(
+            new Vector2(world.M11, world.M12).Length(),
+            new Vector2(world.M21, world.M22).Length()));
+    }
 
     /// <summary>Active canvases in drawing order.</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -221,6 +255,7 @@ public sealed class UiSystem
     internal void Layout()
     {
         drawList.Clear();
+        unplaced.Clear();
         targets.Clear();
         SortCanvases();
         var screen = runtime.Screen;
@@ -268,26 +303,26 @@ public sealed class UiSystem
             local = default;
         }
 
-        var world = o.Transform.LocalToWorld;
-        var screenRect = local.Transformed(world);
-        var scale = new Vector2(
-            new Vector2(world.M11, world.M12).Length(),
-            new Vector2(world.M21, world.M22).Length());
-
         var image = parts.Image;
         var button = parts.Button;
-        if (image != null && image.Enabled) drawList.Add(new UiDrawItem(image, screenRect, scale, clip, TintOf(o, image), canvas));
         var text = parts.Text;
-        if (text != null && text.Enabled) drawList.Add(new UiDrawItem(text, screenRect, scale, clip, Rgba.White, canvas));
-        if (rect != null && rect.RaycastTarget && ((image != null && image.Enabled) || (button != null && button.Enabled)))
-            targets.Add((button != null && button.Enabled ? button : image!, clip));
-
         var list = parts.List;
+        bool drawsImage = image != null && image.Enabled, drawsText = text != null && text.Enabled;
+        bool isList = list != null && list.Enabled;
+        bool isTarget = rect != null && rect.RaycastTarget && (drawsImage || (button != null && button.Enabled));
+        Rect screenRect = default;
+        Vector2 scale = default;
+        bool placed = isList || isTarget;
+        if (placed) (screenRect, scale) = Place(o.Transform, local);
+        if (drawsImage) AddDrawItem(new UiDrawItem(image!, screenRect, scale, clip, TintOf(o, image!), canvas), placed, local);
+        if (drawsText) AddDrawItem(new UiDrawItem(text!, screenRect, scale, clip, Rgba.White, canvas), placed, local);
+        if (isTarget) targets.Add((button != null && button.Enabled ? button : image!, clip));
+
         Rect? childClip = clip;
-        if (list != null && list.Enabled)
+        if (isList)
         {
             childClip = clip is { } outer ? outer.Intersect(screenRect) : screenRect;
-            list.ViewHeight = local.Height;
+            list!.ViewHeight = local.Height;
         }
         var children = o.Transform.ChildList;
         if (children == null) return;
@@ -299,9 +334,15 @@ public sealed class UiSystem
             var inner = PartsOf(child).Canvas;
             if (inner != null && inner.Enabled) continue; // a canvas of its own draws in its own turn
             Rect? childSlot = contentOf != null ? RowSlot(contentOf, local, row++) : null;
-            var listHere = list != null && list.Enabled && list.Content == child ? list : null;
+            var listHere = isList && list!.Content == child ? list : null;
             Visit(child, local, childSlot, childClip, canvas, listHere);
         }
+    }
+
+    private void AddDrawItem(UiDrawItem item, bool placed, Rect local)
+    {
+        if (!placed) unplaced.Add((drawList.Count, local));
+        drawList.Add(item);
     }
 
     /// <summary>The tint of a button whose target graphic is this image: a button on the

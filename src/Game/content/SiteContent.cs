@@ -40,32 +40,39 @@ public static class SiteContent
     /// bursts are a few chunky pieces rather than many small ones.</summary>
     public static Template<FragtureEffect>[] FractureTemplates() =>
     [
-        Burst("Fracture XL", chunks: 6, chunkSize: 0.32f, spread: 0.45f, speed: 3.6f),
-        Burst("Fracture L", chunks: 5, chunkSize: 0.24f, spread: 0.35f, speed: 3f),
-        Burst("Fracture M", chunks: 4, chunkSize: 0.17f, spread: 0.3f, speed: 2.4f),
-        Burst("Fracture S", chunks: 3, chunkSize: 0.11f, spread: 0.22f, speed: 1.8f),
+        Burst("Fracture XL", chunks: 4, chunkSize: 0.34f, spread: 0.45f, speed: 3.6f),
+        Burst("Fracture L", chunks: 4, chunkSize: 0.25f, spread: 0.35f, speed: 3f),
+        Burst("Fracture M", chunks: 3, chunkSize: 0.18f, spread: 0.3f, speed: 2.4f),
+        Burst("Fracture S", chunks: 2, chunkSize: 0.12f, spread: 0.22f, speed: 1.8f),
     ];
 
-    private static Template<FragtureEffect> Burst(string name, int chunks, float chunkSize, float spread, float speed) =>
-        new(name, root =>
+    private static Template<FragtureEffect> Burst(string name, int chunks, float chunkSize, float spread, float speed)
+    {
+        // Where each chunk starts is the same for every copy: worked out once.
+        var places = new (Vector3 position, Vector3 scale, Quaternion rotation)[chunks];
+        for (int i = 0; i < chunks; i++)
+        {
+            // Chunks sit in a ring round the hit point, a little staggered in height.
+            float a = i * MathF.Tau / chunks + (i % 2) * 0.4f;
+            float r = spread * (0.6f + 0.4f * ((i * 7) % 5) / 4f);
+            float s = chunkSize * (0.75f + 0.5f * ((i * 3) % 4) / 3f);
+            places[i] = (new Vector3(MathF.Cos(a) * r, 0.05f + 0.08f * (i % 3), MathF.Sin(a) * r),
+                new Vector3(s, s * 0.8f, s), MathUtil.Euler(i * 37f, i * 53f, i * 19f));
+        }
+        return new(name, root =>
         {
             var fx = root.AddComponent<FragtureEffect>();
             fx.chunkRenderers.Capacity = chunks;
             fx.burstSpeed = speed;
-            for (int i = 0; i < chunks; i++)
+            foreach (var (position, scale, rotation) in places)
             {
-                // Chunks sit in a ring round the hit point, a little staggered in height.
-                float a = i * MathF.Tau / chunks + (i % 2) * 0.4f;
-                float r = spread * (0.6f + 0.4f * ((i * 7) % 5) / 4f);
                 var chunk = new SceneObject("chunk");
                 chunk.Transform.SetParent(root.Transform, false);
-                chunk.Transform.LocalPosition = new Vector3(MathF.Cos(a) * r, 0.05f + 0.08f * (i % 3), MathF.Sin(a) * r);
-                float s = chunkSize * (0.75f + 0.5f * ((i * 3) % 4) / 3f);
-                chunk.Transform.LocalScale = new Vector3(s, s * 0.8f, s);
-                chunk.Transform.LocalRotation = MathUtil.Euler(i * 37f, i * 53f, i * 19f);
+                chunk.Transform.SetLocal(position, rotation, scale);
                 fx.chunkRenderers.Add(chunk.AddComponent<MeshRenderer>());
             }
         });
+    }
 
     /// <summary>Five background slabs, each a section tall, with a few rocks set into them.</summary>
     public static List<Template<Layer>> LayerTemplates(float sectionHeight)

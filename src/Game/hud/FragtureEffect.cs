@@ -16,7 +16,7 @@ public class FragtureEffect : Component
     public float burstSpeed = 3f;
     public float lifeTime = 2f;
     /// <summary>Seconds the chunks take to shrink away; by then they have fallen into the ground.</summary>
-    public float shrinkTime = 1f;
+    public float shrinkTime = 0.7f;
 
     private const float Gravity = 14f;
     private const float DegToRad = MathF.PI / 180f;

@@ -41,4 +41,38 @@ public class LayoutCacheTests
         Assert.Equal(childImage, f.Rt.Ui.DrawList[^1].Element); // drawn in its own, later turn
         Assert.Equal("", f.Errors.ToString());
     }
+
+    [Fact]
+    public void Draw_items_are_where_their_elements_are_on_screen_when_the_list_is_read()
+    {
+        var f = new UiFixture();
+        var panel = f.Rect("panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+        panel.Transform.LocalScale = new Vector3(2, 1.5f, 1);
+        var button = f.Rect("button", new Vector2(0.5f, 0.5f), new Vector2(20, 10), new Vector2(40, 20), panel.SceneObject);
+        var image = button.AddComponent<UIImage>(); // catches the pointer: placed by the layout
+        var label = f.Rect("label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 30), panel.SceneObject);
+        label.FreePosition = true;
+        label.RaycastTarget = false;
+        var text = label.AddComponent<UIText>(); // only drawn
+        text.Text = "+45";
+        f.Rt.Frame();
+
+        void Check()
+        {
+            foreach (var (element, rect) in new (Component, UIRect)[] { (image, button), (text, label) })
+            {
+                var item = f.Rt.Ui.DrawList.Single(d => d.Element == element);
+                UiFixture.Near(rect.ScreenRect, item.ScreenRect);
+                Assert.Equal(2f, item.Scale.X, 3);
+                Assert.Equal(1.5f, item.Scale.Y, 3);
+            }
+        }
+        Check();
+        // A text moved after one layout is drawn where it is at the next.
+        label.Transform.LocalPosition = new Vector3(-50, 20, 0);
+        f.Rt.Frame();
+        Check();
+        UiFixture.Near(new Rect(270 - 100 - 60, 480 + 30 - 22.5f, 120, 45), f.Rt.Ui.DrawList.Single(d => d.Element == text).ScreenRect);
+        Assert.Equal("", f.Errors.ToString());
+    }
 }
