@@ -27,8 +27,68 @@ public partial class EffectManager : Component
     {
         int index = FractureIndex(size);
         if (index >= fragtureEffectTemplates.Length || fragtureEffectTemplates[index] == null) return;
-        var copy = fragtureEffectTemplates[index].Instantiate(pos, Quaternion.Identity);
+        var copy = TakeEndedBurst(index);
+        if (copy != null)
+        {
+            copy.Transform.Position = pos;
+            copy.Transform.Rotation = Quaternion.Identity;
+            copy.SceneObject.SetActive(true);
+            copy.Replay();
+        }
+        else
+        {
+            copy = fragtureEffectTemplates[index].Instantiate(pos, Quaternion.Identity);
+            int kind = index;
+            copy.Ended = burst => KeepEndedBurst(kind, burst);
+        }
         copy.SetMaterial(mat);
+    }
+
+    // Bursts that have played out, by template, switched off and kept for the next hits
+    // (the latest to end at the back): a full site plays about a thousand bursts a second,
+    // and making and destroying each one cost more than the rest of its hit. A spare left
+    // unused for SpareSeconds is destroyed, so the spares follow the pace of the digging
+    // down as well as up.
+    private readonly List<List<(FragtureEffect burst, double endedAt)>> endedBursts = new();
+    private const double SpareSeconds = 5;
+    private double nextTrim;
+
+    private FragtureEffect? TakeEndedBurst(int kind)
+    {
+        if (kind >= endedBursts.Count) return null;
+        var spares = endedBursts[kind];
+        while (spares.Count > 0)
+        {
+            var (burst, _) = spares[^1];
+            spares.RemoveAt(spares.Count - 1);
+            if (burst.Alive()) return burst;
+        }
+        return null;
+    }
+
+    private void KeepEndedBurst(int kind, FragtureEffect burst)
+    {
+        if (!this.Alive())
+        {
+            SceneObject.Destroy(burst.SceneObject);
+            return;
+        }
+        while (endedBursts.Count <= kind) endedBursts.Add(new());
+        endedBursts[kind].Add((burst, Time.SecondsAsDouble));
+    }
+
+    protected override void Update()
+    {
+        double now = Time.SecondsAsDouble;
+        if (now < nextTrim) return;
+        nextTrim = now + 1;
+        foreach (var spares in endedBursts)
+        {
+            int stale = 0;
+            while (stale < spares.Count && now - spares[stale].endedAt >= SpareSeconds) stale++;
+            for (int i = 0; i < stale; i++) SceneObject.Destroy(spares[i].burst.SceneObject);
+            spares.RemoveRange(0, stale);
+        }
     }
 
     /// <summary>Which burst a hit of this size plays: 0 for a whole fragment, 3 for a chip.</summary>

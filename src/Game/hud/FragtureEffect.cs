@@ -4,10 +4,12 @@ using DigEngine;
 /// <summary>
 /// A burst of ground chunks flying apart from a hit fragment's top. Each chunk is thrown
 /// up and out, tumbles about its own axis, falls under gravity and shrinks away; once the
-/// chunks have shrunk to nothing they are switched off, and the burst destroys itself 2 s
-/// after it was created. The chunks' scatter comes from the burst's own little random
-/// source, seeded by where and when it plays, so bursts (however many chunks they are
-/// authored with) never take numbers from the game's seeded sequence.
+/// chunks have shrunk to nothing they are switched off, and the burst ends 2 s after it
+/// was created: it destroys itself, or, when the effect manager keeps it for the next hit
+/// (<see cref="Ended"/> set), switches itself off and hands itself back. The chunks'
+/// scatter comes from the burst's own little random source, seeded by where and when it
+/// plays, so bursts (however many chunks they are authored with) never take numbers from
+/// the game's seeded sequence.
 /// </summary>
 public class FragtureEffect : Component
 {
@@ -38,30 +40,48 @@ public class FragtureEffect : Component
     private float age;
     private bool spent;
 
+    /// <summary>Called instead of the destroy when the burst ends, if set: the burst has
+    /// switched itself off and may be played again with <see cref="Replay"/>.</summary>
+    public Action<FragtureEffect>? Ended;
+
     protected override void Awake()
     {
-        SceneObject.Destroy(SceneObject, lifeTime);
         chunks = new Chunk[chunkRenderers.Count];
-        var random = new Scatter(Transform.Position, Runtime.Clock.FrameCount, (uint)Runtime.Lifecycle.LiveObjectCount);
         for (int i = 0; i < chunks.Length; i++)
         {
             var t = chunkRenderers[i].Transform;
-            var start = t.LocalPosition;
-            var dir = start.LengthSquared() < 1e-6f ? Vector3.UnitY : Vector3.Normalize(start);
+            chunks[i] = new Chunk { Transform = t, Start = t.LocalPosition, Rest = t.LocalRotation, Scale = t.LocalScale };
+        }
+        Throw();
+    }
+
+    /// <summary>Plays an ended burst again from where it now stands: its chunks back in
+    /// their first places, switched on, with a new scatter and the full 2 s to live.</summary>
+    public void Replay()
+    {
+        age = 0;
+        spent = false;
+        foreach (ref var c in chunks.AsSpan())
+        {
+            if (!c.Transform.Alive()) continue;
+            c.Transform.SetLocal(c.Start, c.Rest, c.Scale);
+            c.Transform.SceneObject.SetActive(true);
+        }
+        Throw();
+    }
+
+    private void Throw()
+    {
+        var random = new Scatter(Transform.Position, Runtime.Clock.FrameCount, (uint)Runtime.Lifecycle.LiveObjectCount);
+        foreach (ref var c in chunks.AsSpan())
+        {
+            var dir = c.Start.LengthSquared() < 1e-6f ? Vector3.UnitY : Vector3.Normalize(c.Start);
             float speed = burstSpeed * random.Range(0.6f, 1.2f);
-            var velocity = new Vector3(dir.X * speed, random.Range(2.5f, 5f) * burstSpeed / 3f, dir.Z * speed);
+            c.Velocity = new Vector3(dir.X * speed, random.Range(2.5f, 5f) * burstSpeed / 3f, dir.Z * speed);
             var spin = new Vector3(random.Range(-540f, 540f), random.Range(-540f, 540f), random.Range(-540f, 540f));
             float rate = spin.Length();
-            chunks[i] = new Chunk
-            {
-                Transform = t,
-                Start = start,
-                Velocity = velocity,
-                Axis = rate > 1e-3f ? spin / rate : Vector3.UnitY,
-                HalfRate = rate * DegToRad * 0.5f,
-                Rest = t.LocalRotation,
-                Scale = t.LocalScale,
-            };
+            c.Axis = rate > 1e-3f ? spin / rate : Vector3.UnitY;
+            c.HalfRate = rate * DegToRad * 0.5f;
         }
     }
 
@@ -72,8 +92,13 @@ public class FragtureEffect : Component
 
     protected override void Update()
     {
-        if (spent) return;
         age += Time.DeltaTime;
+        if (age >= lifeTime)
+        {
+            End();
+            return;
+        }
+        if (spent) return;
         float t = age;
         float shrink = 1f - t / shrinkTime;
         if (shrink <= 0f)
@@ -97,6 +122,16 @@ public class FragtureEffect : Component
             var tumble = new Quaternion(c.Axis * sin, cos);
             c.Transform.SetLocal(p, tumble * c.Rest, c.Scale * shrink);
         }
+    }
+
+    private void End()
+    {
+        if (Ended is { } ended)
+        {
+            SceneObject.SetActive(false);
+            ended(this);
+        }
+        else SceneObject.Destroy(SceneObject);
     }
 
     /// <summary>A small xorshift generator for the look of one burst.</summary>

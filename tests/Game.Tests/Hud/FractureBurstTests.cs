@@ -38,7 +38,25 @@ public class FractureBurstTests
         Assert.True(burst.SceneObject.ActiveInHierarchy);
         Assert.All(chunks, c => Assert.False(c.SceneObject.ActiveSelf));
 
-        host.RunSeconds(0.3f); // past 2 s
+        host.RunSeconds(0.3f); // past 2 s: ended, switched off and kept for the next hit
+        Assert.False(burst.SceneObject.ActiveInHierarchy);
+
+        // The next hit plays the same burst again from the new place, whole and flying.
+        var next = host.Floor.GetFragmentFromTop(new Int2(0, 0));
+        next.SetDamage(next.Health, 1);
+        Assert.True(burst.SceneObject.ActiveInHierarchy);
+        Assert.Equal(next.GetTopPos(), burst.Transform.Position);
+        Assert.Equal(starts, chunks.Select(c => c.LocalPosition));
+        Assert.Equal(sizes, chunks.Select(c => c.LocalScale));
+        Assert.All(chunks, c => Assert.True(c.SceneObject.ActiveInHierarchy));
+        Assert.All(burst.chunkRenderers, r => Assert.Same(next.depthData.fractureMaterial, r.Material));
+        host.RunSeconds(0.5f);
+        Assert.All(chunks.Zip(starts), p => Assert.NotEqual(p.Second, p.First.LocalPosition));
+
+        // A spare left unused for a while is destroyed.
+        host.RunSeconds(1.6f); // ended again
+        Assert.False(burst.SceneObject.ActiveInHierarchy);
+        host.RunSeconds(6f);
         Assert.False(burst.Alive());
         host.AssertNoErrors();
     }

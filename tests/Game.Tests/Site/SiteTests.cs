@@ -223,10 +223,10 @@ public class SiteTests
         Assert.Equal("Fracture S", LastBurst(host).Name);
         Assert.Equal(money, host.Vars.playerMoney.Value);
 
-        // A burst goes by itself after 2 s.
+        // A burst goes by itself after 2 s (switched off and kept for the next hits).
         host.Runtime.Clock.TimeScale = 1;
         host.RunSeconds(2.1f);
-        Assert.False(burst.Alive());
+        Assert.False(burst.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]
