@@ -169,6 +169,14 @@ public sealed class Transform
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
+    /// <summary>Moves the transform behind its siblings (last in hierarchy order).</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent == null) return;
+        var siblings = Parent.children!;
+        if (siblings.Remove(this)) siblings.Add(this);
+    }
+
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);

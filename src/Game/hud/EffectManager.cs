@@ -1,5 +1,6 @@
 using System.Numerics;
 using DigEngine;
+using Tavrin.Helper;
 
 /// <summary>
 /// The one entry point for the site's and the workers' visual rewards: fracture bursts on
@@ -44,27 +45,13 @@ public partial class EffectManager : Component
         copy.SetMaterial(mat);
     }
 
-    // Bursts that have played out, by template, switched off and kept for the next hits
-    // (the latest to end at the back): a full site plays about a thousand bursts a second,
-    // and making and destroying each one cost more than the rest of its hit. A spare left
-    // unused for SpareSeconds is destroyed, so the spares follow the pace of the digging
-    // down as well as up.
-    private readonly List<List<(FragtureEffect burst, double endedAt)>> endedBursts = new();
-    private const double SpareSeconds = 5;
+    // Bursts that have played out, by template, kept for the next hits: a full site plays
+    // about a thousand bursts a second, and making and destroying each one cost more than
+    // the rest of its hit.
+    private readonly List<Spares<FragtureEffect>> endedBursts = new();
     private double nextTrim;
 
-    private FragtureEffect? TakeEndedBurst(int kind)
-    {
-        if (kind >= endedBursts.Count) return null;
-        var spares = endedBursts[kind];
-        while (spares.Count > 0)
-        {
-            var (burst, _) = spares[^1];
-            spares.RemoveAt(spares.Count - 1);
-            if (burst.Alive()) return burst;
-        }
-        return null;
-    }
+    private FragtureEffect? TakeEndedBurst(int kind) => kind < endedBursts.Count ? endedBursts[kind].Take() : null;
 
     private void KeepEndedBurst(int kind, FragtureEffect burst)
     {
@@ -74,7 +61,7 @@ public partial class EffectManager : Component
             return;
         }
         while (endedBursts.Count <= kind) endedBursts.Add(new());
-        endedBursts[kind].Add((burst, Time.SecondsAsDouble));
+        endedBursts[kind].Keep(burst);
     }
 
     protected override void Update()
@@ -82,13 +69,7 @@ public partial class EffectManager : Component
         double now = Time.SecondsAsDouble;
         if (now < nextTrim) return;
         nextTrim = now + 1;
-        foreach (var spares in endedBursts)
-        {
-            int stale = 0;
-            while (stale < spares.Count && now - spares[stale].endedAt >= SpareSeconds) stale++;
-            for (int i = 0; i < stale; i++) SceneObject.Destroy(spares[i].burst.SceneObject);
-            spares.RemoveRange(0, stale);
-        }
+        foreach (var spares in endedBursts) spares.DestroyUnused();
     }
 
     /// <summary>Which burst a hit of this size plays: 0 for a whole fragment, 3 for a chip.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using DigEngine;
 
@@ -5,6 +6,10 @@ using DigEngine;
 public class Money : Component
 {
     public UIText currentText = null!;
+
+    // How the template made the text, for playing it again.
+    internal Rgba restColor;
+    internal Vector3 restScale;
 
     /// <summary>Fades the text out over 1 s, starting after 0.5 s.</summary>
     public void SetFade() => currentText.TweenAlpha(0f, 1f).SetEase(Ease.InCubic).SetDelay(0.5f);

@@ -3,6 +3,7 @@ using System.Numerics;
 using DigEngine;
 using Tavrin.Core;
 using Tavrin.Genericsystems;
+using Tavrin.Helper;
 using Tavrin.Skiv;
 
 /// <summary>
@@ -51,6 +52,7 @@ public class UIManager : Component
 
     protected override void Update()
     {
+        PutAwayRisenTexts();
         // Debug shortcuts: holding a key repeats the purchase every frame while money lasts.
         // Before the level's start-up has loaded the cards their prices are not known yet.
         if (!upgradeCardManager.Initialized) return;
@@ -95,9 +97,51 @@ public class UIManager : Component
     // --- flying money ---
 
     /// <summary>The "+" payout that rises from a broken fragment and refreshes the balance when it arrives.</summary>
+    // Payout texts whose rise has ended, with the game time at which they go (in that
+    // order: every rise lasts durationMove), and those gone, kept for the next payouts: a
+    // full site flies some six hundred a second.
+    private readonly Queue<(Money text, double goesAt)> risenTexts = new();
+    private readonly Spares<Money> spareTexts = new();
+    private double nextTrim;
+
+    private Money TakeMoneyText()
+    {
+        var copy = spareTexts.Take();
+        if (copy == null)
+        {
+            copy = moneyPanel.Instantiate(moneyParent);
+            copy.restColor = copy.currentText.Color;
+            copy.restScale = copy.Transform.LocalScale;
+            return copy;
+        }
+        copy.SceneObject.SetActive(true);
+        copy.Transform.SetAsLastSibling(); // drawn over the older ones, as a new copy would be
+        copy.Transform.LocalScale = copy.restScale;
+        copy.currentText.Color = copy.restColor;
+        return copy;
+    }
+
+    // A text goes 0.5 s after its rise: switched off and kept.
+    private void PutAwayRisenTexts()
+    {
+        double now = Time.SecondsAsDouble;
+        while (risenTexts.Count > 0 && risenTexts.Peek().goesAt <= now)
+        {
+            var text = risenTexts.Dequeue().text;
+            if (!text.Alive()) continue;
+            Tweens.Kill(text.Transform);
+            Tweens.Kill(text.currentText);
+            text.SceneObject.SetActive(false);
+            spareTexts.Keep(text);
+        }
+        if (now < nextTrim) return;
+        nextTrim = now + 1;
+        spareTexts.DestroyUnused();
+    }
+
     public void MoveWorldToUIObjects(Transform spawnPos, float moneyValue)
     {
-        var copy = moneyPanel.Instantiate(moneyParent);
+        var copy = TakeMoneyText();
         var cam = GameManager.Cam ?? Camera.Main;
         Vector3 p = cam != null ? cam.WorldToScreenPoint(spawnPos.Position) : spawnPos.Position;
         copy.currentText.Text = "+" + UpdateText(ToAmount(moneyValue));
@@ -109,7 +153,7 @@ public class UIManager : Component
             .OnComplete(() =>
             {
                 Tweens.Kill(copy.Transform);
-                SceneObject.Destroy(copy.SceneObject, 0.5f);
+                risenTexts.Enqueue((copy, Time.SecondsAsDouble + 0.5));
                 SetMoneyText();
             });
     }

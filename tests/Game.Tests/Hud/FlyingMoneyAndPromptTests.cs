@@ -7,7 +7,7 @@ namespace Game.Tests.Hud;
 public class FlyingMoneyAndPromptTests
 {
     private static List<Money> Copies(PlayingGame g) =>
-        g.Hud.moneyParent.SceneObject.GetComponentsInChildren<Money>().Where(m => m.Alive()).ToList();
+        g.Hud.moneyParent.SceneObject.GetComponentsInChildren<Money>().Where(m => m.Alive() && m.SceneObject.ActiveInHierarchy).ToList();
 
     [Fact]
     public void A_payout_rises_fades_refreshes_the_balance_and_goes()
@@ -33,6 +33,21 @@ public class FlyingMoneyAndPromptTests
         Assert.Equal(start.Y + g.Hud.distanceAmountMoney, copy.Transform.Position.Y, 1);
         Assert.Equal(1.35f, copy.Transform.LocalScale.X, 2);
         g.Host.RunSeconds(0.6f);
+        Assert.False(copy.SceneObject.ActiveInHierarchy); // gone, kept for the next payout
+
+        // The next payout flies the same text again, whole, over the others.
+        g.Hud.MoveWorldToUIObjects(spot.Transform, 1_500);
+        Assert.True(copy.SceneObject.ActiveInHierarchy);
+        Assert.Equal("+1.5 K", copy.currentText.Text);
+        Assert.Equal(1f, copy.currentText.Color.a);
+        Assert.Equal(start.Y, copy.Transform.Position.Y, 1);
+        Assert.Equal(copy.Transform, g.Hud.moneyParent.GetChild(g.Hud.moneyParent.ChildCount - 1));
+        g.Host.RunSeconds(0.9f);
+        Assert.True(copy.currentText.Color.a is > 0f and < 1f);
+        Assert.True(copy.Transform.LocalScale.X > 1.1f);
+        g.Host.RunSeconds(0.75f);
+        Assert.False(copy.SceneObject.ActiveInHierarchy);
+        g.Host.RunSeconds(6f); // unused for a while: destroyed
         Assert.False(copy.Alive());
     }
 
