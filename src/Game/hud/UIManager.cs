@@ -144,7 +144,7 @@ public class UIManager : Component
         var copy = TakeMoneyText();
         var cam = GameManager.Cam ?? Camera.Main;
         Vector3 p = cam != null ? cam.WorldToScreenPoint(spawnPos.Position) : spawnPos.Position;
-        copy.currentText.Text = "+" + UpdateText(ToAmount(moneyValue));
+        copy.currentText.Text = PayoutText(ToAmount(moneyValue));
         copy.Transform.Position = p;
         copy.SetFade();
         copy.Transform.TweenScale(1.35f, durationMove);
@@ -156,6 +156,16 @@ public class UIManager : Component
                 risenTexts.Enqueue((copy, Time.SecondsAsDouble + 0.5));
                 SetMoneyText();
             });
+    }
+
+    // A site pays the same few amounts over and over: their texts are made once.
+    private readonly Dictionary<ulong, string> payoutTexts = new();
+
+    private string PayoutText(ulong amount)
+    {
+        if (payoutTexts.TryGetValue(amount, out var text)) return text;
+        if (payoutTexts.Count >= 256) payoutTexts.Clear();
+        return payoutTexts[amount] = "+" + UpdateText(amount);
     }
 
     // The fraction is dropped; a value outside the wallet's range is held at its ends.
@@ -278,7 +288,20 @@ public class UIManager : Component
 
     // --- texts ---
 
-    public void SetMoneyText() => moneyText.Text = UpdateText(PlayerController.instance!.playerMoney.Value);
+    public void SetMoneyText()
+    {
+        // Every payout that lands refreshes the balance, often many in one frame at one balance.
+        ulong balance = PlayerController.instance!.playerMoney.Value;
+        if (shownBalanceText == null || shownBalance != balance)
+        {
+            shownBalance = balance;
+            shownBalanceText = UpdateText(balance);
+        }
+        moneyText.Text = shownBalanceText;
+    }
+
+    private ulong shownBalance;
+    private string? shownBalanceText;
 
     public void SetDeepText(float amountDeep)
     {
