@@ -48,10 +48,13 @@ public static class PhaseRun
             long allocated = GC.GetTotalAllocatedBytes();
             double start = rt.Clock.Time;
             var run = Stopwatch.StartNew();
+            var collected = new List<int>(); // garbage collections inside each frame
             while (rt.Clock.Time - start < seconds - 1e-6)
             {
                 wallClock.Advance(1.0 / 60);
+                int before = GC.CollectionCount(0);
                 rt.Frame();
+                collected.Add(GC.CollectionCount(0) - before);
                 logic.Add(rt.LastLogicMs);
                 for (int i = 0; i < samples.Length; i++)
                 {
@@ -77,6 +80,13 @@ public static class PhaseRun
                 var part = logic.GetRange(from, to - from);
                 sb.Append($"    {k + 1}/6 of the run  mean {part.Average():0.000}  {Percentiles.Of(part)}\n");
             }
+            sb.Append("  slowest frames:");
+            foreach (int f in Enumerable.Range(0, logic.Count).OrderByDescending(f => logic[f]).Take(6))
+            {
+                int top = Enumerable.Range(0, samples.Length).MaxBy(i => samples[i][f]);
+                sb.Append($" #{f} {logic[f]:0.0} ms ({FrameProfile.PhaseNames[top]} {samples[top][f]:0.0}{(collected[f] > 0 ? ", with a collection" : "")});");
+            }
+            sb.Append('\n');
             for (int i = 0; i < samples.Length; i++)
             {
                 sb.Append($"  {FrameProfile.PhaseNames[i],-15} mean {samples[i].Average():0.000}  {Percentiles.Of(samples[i])}  {bytes[i] / (double)logic.Count / 1024:0.0} KB/frame\n");
