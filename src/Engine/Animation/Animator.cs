@@ -96,8 +96,10 @@ public sealed class Animator : Component
     /// <summary>Beyond this many clip cycles in one frame, the earliest cycles' events are dropped.</summary>
     public const int MaxCyclesPerFrame = 32;
 
-    private readonly Dictionary<int, bool> bools = new();
-    private readonly Dictionary<int, int> ints = new();
+    // An animator has a handful of parameters, read by every state's condition every
+    // frame: a short list searched in order beats hashing.
+    private readonly SmallMap<bool> bools = new();
+    private readonly SmallMap<int> ints = new();
     private readonly HashSet<int> triggers = new();
     private readonly List<(double at, int index)> due = new();
     private double clipTime;
@@ -135,14 +137,14 @@ public sealed class Animator : Component
         }
     }
 
-    public void SetBool(int id, bool value) => bools[id] = value;
+    public void SetBool(int id, bool value) => bools.Set(id, value);
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
-    public bool GetBool(int id) => bools.TryGetValue(id, out bool v) && v;
+    public bool GetBool(int id) => bools.Get(id);
     public bool GetBool(string name) => GetBool(StringToHash(name));
 
-    public void SetInteger(int id, int value) => ints[id] = value;
+    public void SetInteger(int id, int value) => ints.Set(id, value);
     public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
-    public int GetInteger(int id) => ints.TryGetValue(id, out int v) ? v : 0;
+    public int GetInteger(int id) => ints.Get(id);
     public int GetInteger(string name) => GetInteger(StringToHash(name));
 
     /// <summary>Sets a trigger; it stays set until a condition consumes it or it is reset.</summary>
@@ -328,5 +330,39 @@ public sealed class Animator : Component
         {
             ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
+    }
+}
+
+/// <summary>Values by parameter identifier, in the order first set; a missing one reads as the default.</summary>
+internal sealed class SmallMap<T> where T : struct
+{
+    private int[] ids = new int[4];
+    private T[] values = new T[4];
+    private int count;
+
+    public T Get(int id)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (ids[i] == id) return values[i];
+        }
+        return default;
+    }
+
+    public void Set(int id, T value)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (ids[i] != id) continue;
+            values[i] = value;
+            return;
+        }
+        if (count == ids.Length)
+        {
+            Array.Resize(ref ids, count * 2);
+            Array.Resize(ref values, count * 2);
+        }
+        ids[count] = id;
+        values[count++] = value;
     }
 }
