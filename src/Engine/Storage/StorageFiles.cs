@@ -220,15 +220,15 @@ public sealed partial class Storage
             }
             if (!hadFile)
             {
-                File.Move(file.Temporary, file.Full, overwrite: true);
+                MoveInPlace(file);
             }
             else
             {
-                var link = FileLinks.TryLink(file.Full, file.Backup);
-                backupLinked = link == FileLinks.Result.Linked;
-                if (backupLinked || link == FileLinks.Result.NoSuchFile) File.Move(file.Temporary, file.Full, overwrite: true);
+                var link = FileNames.TryLink(file.Full, file.Backup);
+                backupLinked = link == FileNames.Result.Done;
+                if (backupLinked || link == FileNames.Result.NoSuchFile) MoveInPlace(file);
                 else if (File.Exists(file.Full)) File.Replace(file.Temporary, file.Full, file.Backup, ignoreMetadataErrors: true);
-                else File.Move(file.Temporary, file.Full, overwrite: true);
+                else MoveInPlace(file);
             }
             if (flushToDisk)
             {
@@ -252,6 +252,13 @@ public sealed partial class Storage
             error = e.Message;
             return false;
         }
+    }
+
+    // The temporary file takes the file's name in one step.
+    private static void MoveInPlace(SaveFile file)
+    {
+        if (FileNames.TryRename(file.Temporary, file.Full) != FileNames.Result.Done)
+            File.Move(file.Temporary, file.Full, overwrite: true);
     }
 
     private void MakeFolder(string folder)
@@ -428,7 +435,12 @@ public sealed partial class Storage
     // Without a current file the backup is kept, since it is the only good copy. A temporary
     // file left by a crash is garbage and is replaced; without a backup (or when it cannot be
     // moved) a fresh temporary file will do.
-    private static bool ReuseBackupAsTemporary(SaveFile file) => TryMove(file.Backup, file.Temporary);
+    private static bool ReuseBackupAsTemporary(SaveFile file) => FileNames.TryRename(file.Backup, file.Temporary) switch
+    {
+        FileNames.Result.Done => true,
+        FileNames.Result.NoSuchFile => false,
+        _ => File.Exists(file.Backup) && TryMove(file.Backup, file.Temporary),
+    };
 
     private static bool TryMove(string from, string to)
     {
