@@ -58,6 +58,7 @@ public sealed partial class Storage
             Temporary = full + TemporarySuffix;
             Backup = full + BackupSuffix;
             Status = new FileInfo(full);
+            BackupStatus = new FileInfo(Backup);
         }
 
         public string Full { get; }
@@ -66,6 +67,17 @@ public sealed partial class Storage
         public string Backup { get; }
         // Refreshed before every write: one status call says whether the file is there and how long.
         public FileInfo Status { get; }
+        public FileInfo BackupStatus { get; }
+
+        // The bytes of this storage's last write of the file and the file's length and last
+        // write time just after; whether the backup then held the same bytes, and its length
+        // and last write time. No bytes: not known (never written, or a write failed).
+        public byte[]? Written;
+        public int WrittenLength = -1;
+        public DateTime WrittenAt;
+        public bool BackupSame;
+        public long BackupLength;
+        public DateTime BackupWrittenAt;
 
         // What the file would hold after every write held this frame, less the old file's tail.
         public byte[]? Held;
@@ -198,6 +210,11 @@ public sealed partial class Storage
     // the old file is longer than the record. On Linux and macOS the old file becomes the
     // backup through a hard link made before the rename, as the system's replace would do,
     // without the status calls and the removal of a backup already moved away that it makes.
+    //
+    // A cached write that would change neither file is not made: the depth is saved after
+    // every broken fragment and mostly holds what it held. That is so only when this storage
+    // wrote the file and its backup itself, both with these bytes, and both are still as it
+    // left them (there, as long and as last written as then).
     private bool WriteNow(SaveFile file, ReadOnlySpan<byte> record, bool flushToDisk, out string? error)
     {
         bool reusedBackup = false;
@@ -209,14 +226,28 @@ public sealed partial class Storage
             file.Status.Refresh();
             bool hadFile = file.Status.Exists;
             long oldLength = hadFile ? file.Status.Length : 0;
+            DateTime oldWritten = hadFile ? file.Status.LastWriteTimeUtc : default;
+            bool oldKnown = hadFile && file.Written != null && oldLength == file.WrittenLength && oldWritten == file.WrittenAt;
+            bool sameBytes = oldKnown && record.Length == file.WrittenLength && record.SequenceEqual(file.Written.AsSpan(0, file.WrittenLength));
+            if (!flushToDisk && sameBytes && file.BackupSame && BackupAsLeft(file))
+            {
+                error = null;
+                return true;
+            }
+            file.BackupSame = false;
+            file.WrittenLength = -1;
             reusedBackup = hadFile && ReuseBackupAsTemporary(file);
+            long end = record.Length;
+            DateTime written;
             using (var output = OpenTemporary(file))
             {
+                // The old backup's bytes, or a temporary file a crash left: cut when longer.
+                long leftLength = RandomAccess.GetLength(output);
                 RandomAccess.Write(output, record, 0);
-                long end = record.Length;
                 if (oldLength > record.Length) end = CopyTail(file.Full, record.Length, output);
-                RandomAccess.SetLength(output, end);
+                if (leftLength > end) RandomAccess.SetLength(output, end);
                 if (flushToDisk) RandomAccess.FlushToDisk(output);
+                written = File.GetLastWriteTimeUtc(output);
             }
             if (!hadFile)
             {
@@ -230,6 +261,7 @@ public sealed partial class Storage
                 else if (File.Exists(file.Full)) File.Replace(file.Temporary, file.Full, file.Backup, ignoreMetadataErrors: true);
                 else MoveInPlace(file);
             }
+            Remember(file, record, end, written, backupLinked && sameBytes, oldLength, oldWritten);
             if (flushToDisk)
             {
                 unflushedFiles.Remove(file.Full);
@@ -252,6 +284,32 @@ public sealed partial class Storage
             error = e.Message;
             return false;
         }
+    }
+
+    // What a write left: the file's bytes (unless an old tail we did not keep follows them),
+    // and whether the backup, linked to the file it replaced, holds the same bytes.
+    private static void Remember(SaveFile file, ReadOnlySpan<byte> record, long end, DateTime written,
+        bool backupSame, long backupLength, DateTime backupWritten)
+    {
+        if (end != record.Length || record.Length > KeptBufferBytes)
+        {
+            file.Written = null;
+            return;
+        }
+        if (file.Written == null || file.Written.Length < record.Length) file.Written = new byte[record.Length];
+        record.CopyTo(file.Written);
+        file.WrittenLength = record.Length;
+        file.WrittenAt = written;
+        file.BackupSame = backupSame;
+        file.BackupLength = backupLength;
+        file.BackupWrittenAt = backupWritten;
+    }
+
+    private static bool BackupAsLeft(SaveFile file)
+    {
+        var backup = file.BackupStatus;
+        backup.Refresh();
+        return backup.Exists && backup.Length == file.BackupLength && backup.LastWriteTimeUtc == file.BackupWrittenAt;
     }
 
     // The temporary file takes the file's name in one step.

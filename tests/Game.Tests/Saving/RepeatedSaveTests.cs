@@ -148,4 +148,49 @@ public class RepeatedSaveTests
         Assert.Equal([4], File.ReadAllBytes(path));
         Assert.Equal(["x.sav"], SaveTestGame.FilesIn(storage.PathInData("/Skiv")));
     }
+
+    [Fact]
+    public void The_same_bytes_saved_again_still_leave_both_files_right_after_anyone_else_changed_them()
+    {
+        using var game = new SaveTestGame();
+        var storage = game.Runtime.Storage;
+        string path = storage.PathInData("/Skiv/deep.sav");
+        byte[] record = [5, 5, 5, 5];
+        void Save() => Assert.True(storage.TryWriteRecord(path, record, flushToDisk: false, out _));
+        void Expect(byte[] file, byte[] backup)
+        {
+            Assert.Equal(file, File.ReadAllBytes(path));
+            Assert.Equal(backup, File.ReadAllBytes(path + ".bak"));
+        }
+
+        storage.TryWriteRecord(path, [1, 2, 3, 4], flushToDisk: false, out _);
+        for (int i = 0; i < 3; i++) Save();
+        Expect(record, record);
+
+        File.Delete(path + ".bak");
+        Save();
+        Expect(record, record);
+
+        // Rewritten by someone else with as many bytes: another last write time tells.
+        File.WriteAllBytes(path, [9, 9, 9, 9]);
+        File.SetLastWriteTimeUtc(path, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        Save();
+        Expect(record, [9, 9, 9, 9]);
+        Save();
+        Expect(record, record);
+
+        File.WriteAllBytes(path + ".bak", [7, 7, 7, 7, 7]);
+        Save();
+        Expect(record, record);
+
+        File.WriteAllBytes(path, [8, 8, 8, 8, 8, 8]);
+        Save();
+        Expect([5, 5, 5, 5, 8, 8], [8, 8, 8, 8, 8, 8]);
+
+        File.Delete(path);
+        Save();
+        Assert.Equal(record, File.ReadAllBytes(path));
+        Assert.Equal([8, 8, 8, 8, 8, 8], File.ReadAllBytes(path + ".bak"));
+        Assert.Equal(["deep.sav", "deep.sav.bak"], SaveTestGame.FilesIn(storage.PathInData("/Skiv")));
+    }
 }
