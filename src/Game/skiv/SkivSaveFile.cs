@@ -32,9 +32,6 @@ public sealed class SkivRecordKind
 
     public byte[] Encode(SkivBaseSaveReference record) => NrbfWriter.Write(encode(record));
 
-    /// <summary>True when every record of this kind with the same ID has the same size.</summary>
-    public bool HasFixedSize => patch != null;
-
     /// <summary>
     /// The bytes <see cref="Encode"/> gives for <paramref name="record"/>. For a kind of fixed
     /// size the record is laid out once into <paramref name="earlier"/> and later saves only
