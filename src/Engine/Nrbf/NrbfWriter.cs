@@ -17,9 +17,26 @@ public static class NrbfWriter
 
     public static byte[] Write(NrbfObject root)
     {
-        var state = new WriterState();
+        var state = new WriterState(null);
         state.Run(root);
         return state.Output.ToArray();
+    }
+
+    /// <summary>Writes the graph as <see cref="Write"/> does and keeps where the root's
+    /// primitive members lie, so that a record saved again and again can have its values
+    /// rewritten in place instead of being laid out anew.</summary>
+    public static NrbfPatchableRecord WritePatchable(NrbfObject root)
+    {
+        var offsets = new int[root.Members.Count];
+        var state = new WriterState(offsets);
+        state.Run(root);
+        var types = new NrbfPrimitive[offsets.Length];
+        for (int i = 0; i < types.Length; i++)
+        {
+            var type = root.Members[i].Type;
+            types[i] = type.Kind == NrbfBinaryType.Primitive ? type.Primitive : NrbfPrimitive.None;
+        }
+        return new NrbfPatchableRecord(state.Output.ToArray(), offsets, types);
     }
 
     private sealed class WriterState
@@ -30,9 +47,19 @@ public static class NrbfWriter
         private readonly Dictionary<(string, string?), int> classesWritten = new();
         private readonly Queue<(object Value, int Id)> queue = new();
         private int nextId = 1;
+        // Where each member value of the root starts, when asked for (-1: not an inline primitive).
+        private readonly int[]? rootOffsets;
+        private NrbfObject? root;
+
+        public WriterState(int[]? rootOffsets)
+        {
+            this.rootOffsets = rootOffsets;
+            if (rootOffsets != null) Array.Fill(rootOffsets, -1);
+        }
 
         public void Run(NrbfObject root)
         {
+            this.root = root;
             int rootId = NewId(root.Identity);
             WriteByte((byte)NrbfRecordKind.SerializedStreamHeader);
             WriteInt32(rootId);
@@ -95,6 +122,16 @@ public static class NrbfWriter
                 foreach (var m in o.Members) WriteByte((byte)m.Type.Kind);
                 foreach (var m in o.Members) WriteAdditionalInfo(m.Type);
                 if (o.LibraryName != null) WriteInt32(libraryId);
+            }
+            if (rootOffsets != null && ReferenceEquals(o, root))
+            {
+                for (int i = 0; i < o.Members.Count; i++)
+                {
+                    var m = o.Members[i];
+                    if (m.Type.Kind == NrbfBinaryType.Primitive) rootOffsets[i] = (int)Output.Position;
+                    WriteValue(m);
+                }
+                return;
             }
             foreach (var m in o.Members) WriteValue(m);
         }
@@ -172,16 +209,18 @@ public static class NrbfWriter
 
         private void WritePrimitive(NrbfPrimitive type, object value)
         {
-            switch (type)
+            Span<byte> b = stackalloc byte[8];
+            int n = type switch
             {
-                case NrbfPrimitive.Boolean: WriteByte((bool)value ? (byte)1 : (byte)0); break;
-                case NrbfPrimitive.Int32: WriteInt32((int)value); break;
-                case NrbfPrimitive.Int64: WriteInt64((long)value); break;
-                case NrbfPrimitive.UInt64: WriteInt64(unchecked((long)(ulong)value)); break;
-                case NrbfPrimitive.Single: WriteInt32(BitConverter.SingleToInt32Bits((float)value)); break;
-                case NrbfPrimitive.Double: WriteInt64(BitConverter.DoubleToInt64Bits((double)value)); break;
-                default: throw new NotSupportedException($"The writer does not write {type} members.");
-            }
+                NrbfPrimitive.Boolean => NrbfPrimitiveBytes.Put(b, (bool)value),
+                NrbfPrimitive.Int32 => NrbfPrimitiveBytes.Put(b, (int)value),
+                NrbfPrimitive.Int64 => NrbfPrimitiveBytes.Put(b, (long)value),
+                NrbfPrimitive.UInt64 => NrbfPrimitiveBytes.Put(b, (ulong)value),
+                NrbfPrimitive.Single => NrbfPrimitiveBytes.Put(b, (float)value),
+                NrbfPrimitive.Double => NrbfPrimitiveBytes.Put(b, (double)value),
+                _ => throw new NotSupportedException($"The writer does not write {type} members."),
+            };
+            Output.Write(b[..n]);
         }
 
         private void WriteByte(byte b) => Output.WriteByte(b);
@@ -211,8 +250,82 @@ public static class NrbfWriter
                 n >>= 7;
             }
             Output.WriteByte((byte)n);
-            byte[] bytes = Utf8.GetBytes(s);
-            Output.Write(bytes);
+            if (count <= 256)
+            {
+                Span<byte> small = stackalloc byte[256];
+                Utf8.GetBytes(s, small);
+                Output.Write(small[..count]);
+                return;
+            }
+            Output.Write(Utf8.GetBytes(s));
         }
+    }
+}
+
+/// <summary>The bytes of the primitive values the writer lays out inline, little-endian as
+/// the format has them; the writer and <see cref="NrbfPatchableRecord"/> share them.</summary>
+internal static class NrbfPrimitiveBytes
+{
+    public static int Put(Span<byte> b, bool v)
+    {
+        b[0] = v ? (byte)1 : (byte)0;
+        return 1;
+    }
+
+    public static int Put(Span<byte> b, int v)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(b, v);
+        return 4;
+    }
+
+    public static int Put(Span<byte> b, long v)
+    {
+        BinaryPrimitives.WriteInt64LittleEndian(b, v);
+        return 8;
+    }
+
+    public static int Put(Span<byte> b, ulong v) => Put(b, unchecked((long)v));
+
+    public static int Put(Span<byte> b, float v) => Put(b, BitConverter.SingleToInt32Bits(v));
+
+    public static int Put(Span<byte> b, double v) => Put(b, BitConverter.DoubleToInt64Bits(v));
+}
+
+/// <summary>
+/// A written record whose root's primitive members can be given new values in place: the
+/// layout of such a member never depends on its value, so the bytes stay exactly those a
+/// fresh write of the changed graph would give. The other members (strings, objects) are
+/// fixed as they were written. Not safe to share between threads.
+/// </summary>
+public sealed class NrbfPatchableRecord
+{
+    private readonly byte[] bytes;
+    private readonly int[] offsets;
+    private readonly NrbfPrimitive[] types;
+
+    internal NrbfPatchableRecord(byte[] bytes, int[] offsets, NrbfPrimitive[] types)
+    {
+        this.bytes = bytes;
+        this.offsets = offsets;
+        this.types = types;
+    }
+
+    /// <summary>The record as it stands; the next Set changes these bytes.</summary>
+    public ReadOnlySpan<byte> Bytes => bytes;
+
+    public void SetBoolean(int member, bool value) => NrbfPrimitiveBytes.Put(At(member, NrbfPrimitive.Boolean), value);
+    public void SetInt32(int member, int value) => NrbfPrimitiveBytes.Put(At(member, NrbfPrimitive.Int32), value);
+    public void SetInt64(int member, long value) => NrbfPrimitiveBytes.Put(At(member, NrbfPrimitive.Int64), value);
+    public void SetUInt64(int member, ulong value) => NrbfPrimitiveBytes.Put(At(member, NrbfPrimitive.UInt64), value);
+    public void SetSingle(int member, float value) => NrbfPrimitiveBytes.Put(At(member, NrbfPrimitive.Single), value);
+    public void SetDouble(int member, double value) => NrbfPrimitiveBytes.Put(At(member, NrbfPrimitive.Double), value);
+
+    private Span<byte> At(int member, NrbfPrimitive type)
+    {
+        if ((uint)member >= (uint)offsets.Length)
+            throw new ArgumentOutOfRangeException(nameof(member), $"The record's root has {offsets.Length} members.");
+        if (types[member] != type)
+            throw new ArgumentException($"Member {member} of the record is declared {(types[member] == NrbfPrimitive.None ? "as no primitive" : types[member].ToString())}, not {type}.", nameof(member));
+        return bytes.AsSpan(offsets[member]);
     }
 }

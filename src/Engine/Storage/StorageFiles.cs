@@ -1,3 +1,6 @@
+using System.Buffers;
+using Microsoft.Win32.SafeHandles;
+
 namespace DigEngine;
 
 /// <summary>Where a loaded record came from.</summary>
@@ -34,11 +37,64 @@ public sealed partial class Storage
     // Cached writes not yet forced to the disk, and the folders whose renames are not.
     private readonly HashSet<string> unflushedFiles = new();
     private readonly HashSet<string> unflushedFolders = new();
-    // Cached writes held back until the frame ends, by path in the order first asked for:
-    // what the file would hold after every one of them, less the old file's tail.
-    private readonly Dictionary<string, byte[]> heldWrites = new();
-    private readonly List<string> heldOrder = new();
+    // Every file written so far, by full path: its paths worked out once and its held write.
+    private readonly Dictionary<string, SaveFile> files = new();
+    // Cached writes held back until the frame ends, in the order first asked for.
+    private readonly List<SaveFile> heldOrder = new();
     private int holdDepth;
+    // Folders made (or found) by an earlier write. A folder removed since (a reset deletes the
+    // saved variables' one) is made again when the temporary file cannot be created in it.
+    private readonly HashSet<string> knownFolders = new();
+
+    // A held buffer larger than this is not kept for the next frame.
+    private const int KeptBufferBytes = 64 * 1024;
+
+    private sealed class SaveFile
+    {
+        public SaveFile(string full)
+        {
+            Full = full;
+            Folder = Path.GetDirectoryName(full);
+            Temporary = full + TemporarySuffix;
+            Backup = full + BackupSuffix;
+            Status = new FileInfo(full);
+            BackupStatus = new FileInfo(Backup);
+        }
+
+        public string Full { get; }
+        public string? Folder { get; }
+        public string Temporary { get; }
+        public string Backup { get; }
+        // Refreshed before every write: one status call says whether the file is there and how long.
+        public FileInfo Status { get; }
+        public FileInfo BackupStatus { get; }
+
+        // The bytes of this storage's last write of the file and the file's length and last
+        // write time just after; whether the backup then held the same bytes, and its length
+        // and last write time. No bytes: not known (never written, or a write failed).
+        public byte[]? Written;
+        public int WrittenLength = -1;
+        public DateTime WrittenAt;
+        public bool BackupSame;
+        public long BackupLength;
+        public DateTime BackupWrittenAt;
+
+        // What the file would hold after every write held this frame, less the old file's tail.
+        public byte[]? Held;
+        public int HeldLength;
+        public bool IsHeld;
+    }
+
+    private SaveFile FileAt(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (!files.TryGetValue(full, out var file))
+        {
+            file = new SaveFile(full);
+            files[full] = file;
+        }
+        return file;
+    }
 
     /// <summary>
     /// From here to the matching <see cref="EndHoldingWrites"/> (the frame loop brackets each
@@ -60,28 +116,44 @@ public sealed partial class Storage
     public void WriteHeldWrites()
     {
         if (heldOrder.Count == 0) return;
-        var order = heldOrder.ToArray();
-        heldOrder.Clear();
-        foreach (string path in order)
+        try
         {
-            if (!heldWrites.Remove(path, out var bytes)) continue;
-            WriteNow(path, bytes, flushToDisk: false, out _);
+            for (int i = 0; i < heldOrder.Count; i++)
+            {
+                var file = heldOrder[i];
+                if (!file.IsHeld) continue;
+                file.IsHeld = false;
+                WriteNow(file, file.Held!.AsSpan(0, file.HeldLength), flushToDisk: false, out _);
+                if (file.Held!.Length > KeptBufferBytes) file.Held = null;
+            }
+        }
+        finally
+        {
+            foreach (var file in heldOrder) file.IsHeld = false;
+            heldOrder.Clear();
         }
     }
 
     private void Hold(string path, ReadOnlySpan<byte> record)
     {
-        string key = Path.GetFullPath(path);
-        if (heldWrites.TryGetValue(key, out var earlier))
+        var file = FileAt(path);
+        if (file.IsHeld)
         {
             // Overwritten from byte 0, as the file would be: a shorter record leaves the
             // earlier one's tail behind it.
-            if (record.Length >= earlier.Length) heldWrites[key] = record.ToArray();
-            else record.CopyTo(earlier);
+            if (record.Length > file.HeldLength)
+            {
+                if (file.Held!.Length < record.Length) file.Held = new byte[record.Length];
+                file.HeldLength = record.Length;
+            }
+            record.CopyTo(file.Held);
             return;
         }
-        heldWrites[key] = record.ToArray();
-        heldOrder.Add(key);
+        if (file.Held == null || file.Held.Length < record.Length) file.Held = new byte[record.Length];
+        record.CopyTo(file.Held);
+        file.HeldLength = record.Length;
+        file.IsHeld = true;
+        heldOrder.Add(file);
     }
 
     /// <summary>The most of a file a record may occupy; loads read no further.</summary>
@@ -130,39 +202,75 @@ public sealed partial class Storage
             return true;
         }
         WriteHeldWrites();
-        return WriteNow(path, record, flushToDisk, out error);
+        return WriteNow(FileAt(path), record, flushToDisk, out error);
     }
 
-    private bool WriteNow(string path, ReadOnlySpan<byte> record, bool flushToDisk, out string? error)
+    // The bytes go to the temporary file (the old backup's, when there is one to take over)
+    // through one handle with no buffer of its own; the old file's tail is read only when
+    // the old file is longer than the record. On Linux and macOS the old file becomes the
+    // backup through a hard link made before the rename, as the system's replace would do,
+    // without the status calls and the removal of a backup already moved away that it makes.
+    //
+    // A cached write that would change neither file is not made: the depth is saved after
+    // every broken fragment and mostly holds what it held. That is so only when this storage
+    // wrote the file and its backup itself, both with these bytes, and both are still as it
+    // left them (there, as long and as last written as then).
+    private bool WriteNow(SaveFile file, ReadOnlySpan<byte> record, bool flushToDisk, out string? error)
     {
-        string temp = path + TemporarySuffix;
         bool reusedBackup = false;
+        bool backupLinked = false;
         try
         {
-            string full = Path.GetFullPath(path);
-            string? folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (file.Folder != null && !knownFolders.Contains(file.Folder)) MakeFolder(file.Folder);
             if (flushToDisk) FlushCachedWrites();
-            bool hadFile = File.Exists(path);
-            reusedBackup = hadFile && ReuseBackupAsTemporary(path, temp);
-            using (var output = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
+            file.Status.Refresh();
+            bool hadFile = file.Status.Exists;
+            long oldLength = hadFile ? file.Status.Length : 0;
+            DateTime oldWritten = hadFile ? file.Status.LastWriteTimeUtc : default;
+            bool oldKnown = hadFile && file.Written != null && oldLength == file.WrittenLength && oldWritten == file.WrittenAt;
+            bool sameBytes = oldKnown && record.Length == file.WrittenLength && record.SequenceEqual(file.Written.AsSpan(0, file.WrittenLength));
+            if (!flushToDisk && sameBytes && file.BackupSame && BackupAsLeft(file))
             {
-                output.Write(record);
-                if (hadFile) CopyTail(path, record.Length, output);
-                output.SetLength(output.Position);
-                output.Flush(flushToDisk);
+                error = null;
+                return true;
             }
-            if (hadFile && File.Exists(path)) File.Replace(temp, path, BackupPathOf(path), ignoreMetadataErrors: true);
-            else File.Move(temp, path, overwrite: true);
-            if (flushToDisk)
+            file.BackupSame = false;
+            file.WrittenLength = -1;
+            reusedBackup = hadFile && ReuseBackupAsTemporary(file);
+            long end = record.Length;
+            DateTime written;
+            using (var output = OpenTemporary(file))
             {
-                unflushedFiles.Remove(full);
-                if (!string.IsNullOrEmpty(folder)) FlushFolder(folder);
+                // The old backup's bytes, or a temporary file a crash left: cut when longer.
+                long leftLength = RandomAccess.GetLength(output);
+                RandomAccess.Write(output, record, 0);
+                if (oldLength > record.Length) end = CopyTail(file.Full, record.Length, output);
+                if (leftLength > end) RandomAccess.SetLength(output, end);
+                if (flushToDisk) RandomAccess.FlushToDisk(output);
+                written = File.GetLastWriteTimeUtc(output);
+            }
+            if (!hadFile)
+            {
+                MoveInPlace(file);
             }
             else
             {
-                unflushedFiles.Add(full);
-                if (!string.IsNullOrEmpty(folder)) unflushedFolders.Add(folder);
+                var link = FileNames.TryLink(file.Full, file.Backup);
+                backupLinked = link == FileNames.Result.Done;
+                if (backupLinked || link == FileNames.Result.NoSuchFile) MoveInPlace(file);
+                else if (File.Exists(file.Full)) File.Replace(file.Temporary, file.Full, file.Backup, ignoreMetadataErrors: true);
+                else MoveInPlace(file);
+            }
+            Remember(file, record, end, written, backupLinked && sameBytes, oldLength, oldWritten);
+            if (flushToDisk)
+            {
+                unflushedFiles.Remove(file.Full);
+                if (!string.IsNullOrEmpty(file.Folder)) FlushFolder(file.Folder);
+            }
+            else
+            {
+                unflushedFiles.Add(file.Full);
+                if (!string.IsNullOrEmpty(file.Folder)) unflushedFolders.Add(file.Folder);
             }
             error = null;
             return true;
@@ -170,10 +278,65 @@ public sealed partial class Storage
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             // The old file is untouched; the backup goes back where it was (a write that
-            // failed half-way leaves it damaged, and a load then sets it aside).
-            if (!reusedBackup || !TryMove(temp, BackupPathOf(path))) TryDelete(temp);
+            // failed half-way leaves it damaged, and a load then sets it aside). Once the old
+            // file is linked as the backup, that is the backup, and the new bytes go.
+            if (backupLinked || !reusedBackup || !TryMove(file.Temporary, file.Backup)) TryDelete(file.Temporary);
             error = e.Message;
             return false;
+        }
+    }
+
+    // What a write left: the file's bytes (unless an old tail we did not keep follows them),
+    // and whether the backup, linked to the file it replaced, holds the same bytes.
+    private static void Remember(SaveFile file, ReadOnlySpan<byte> record, long end, DateTime written,
+        bool backupSame, long backupLength, DateTime backupWritten)
+    {
+        if (end != record.Length || record.Length > KeptBufferBytes)
+        {
+            file.Written = null;
+            return;
+        }
+        if (file.Written == null || file.Written.Length < record.Length) file.Written = new byte[record.Length];
+        record.CopyTo(file.Written);
+        file.WrittenLength = record.Length;
+        file.WrittenAt = written;
+        file.BackupSame = backupSame;
+        file.BackupLength = backupLength;
+        file.BackupWrittenAt = backupWritten;
+    }
+
+    private static bool BackupAsLeft(SaveFile file)
+    {
+        var backup = file.BackupStatus;
+        backup.Refresh();
+        return backup.Exists && backup.Length == file.BackupLength && backup.LastWriteTimeUtc == file.BackupWrittenAt;
+    }
+
+    // The temporary file takes the file's name in one step.
+    private static void MoveInPlace(SaveFile file)
+    {
+        if (FileNames.TryRename(file.Temporary, file.Full) != FileNames.Result.Done)
+            File.Move(file.Temporary, file.Full, overwrite: true);
+    }
+
+    private void MakeFolder(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        knownFolders.Add(folder);
+    }
+
+    private SafeFileHandle OpenTemporary(SaveFile file)
+    {
+        try
+        {
+            return File.OpenHandle(file.Temporary, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
+        }
+        catch (DirectoryNotFoundException) when (file.Folder != null)
+        {
+            // The folder went since we last wrote in it.
+            knownFolders.Remove(file.Folder);
+            MakeFolder(file.Folder);
+            return File.OpenHandle(file.Temporary, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
         }
     }
 
@@ -327,14 +490,15 @@ public sealed partial class Storage
     // over for the new bytes: deleting a file and creating another on every save costs far
     // more than rewriting one in place (freeing blocks makes the disk discard them). The file
     // and its backup swap roles at the replacement, exactly as with a fresh temporary file.
-    // Without a current file the backup is kept, since it is the only good copy.
-    private static bool ReuseBackupAsTemporary(string path, string temp)
+    // Without a current file the backup is kept, since it is the only good copy. A temporary
+    // file left by a crash is garbage and is replaced; without a backup (or when it cannot be
+    // moved) a fresh temporary file will do.
+    private static bool ReuseBackupAsTemporary(SaveFile file) => FileNames.TryRename(file.Backup, file.Temporary) switch
     {
-        string backup = BackupPathOf(path);
-        if (File.Exists(temp) || Directory.Exists(temp) || !File.Exists(backup)) return false;
-        // A fresh temporary file will do when the move fails.
-        return TryMove(backup, temp);
-    }
+        FileNames.Result.Done => true,
+        FileNames.Result.NoSuchFile => false,
+        _ => File.Exists(file.Backup) && TryMove(file.Backup, file.Temporary),
+    };
 
     private static bool TryMove(string from, string to)
     {
@@ -349,19 +513,31 @@ public sealed partial class Storage
         }
     }
 
-    private static void CopyTail(string path, int from, Stream output)
+    // Copies what the old file holds past the record's end; returns where the new file ends.
+    private static long CopyTail(string path, int from, SafeFileHandle output)
     {
+        long at = from;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
-            using var old = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (old.Length <= from) return;
-            old.Position = from;
-            old.CopyTo(output);
+            using var old = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            while (true)
+            {
+                int n = RandomAccess.Read(old, buffer, at);
+                if (n == 0) break;
+                RandomAccess.Write(output, buffer.AsSpan(0, n), at);
+                at += n;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // An unreadable old file has no tail we could keep.
+            // An unreadable old file has no tail we could keep (beyond what was copied).
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return at;
     }
 
     private static void TryDelete(string path)

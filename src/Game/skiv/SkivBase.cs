@@ -95,7 +95,24 @@ public abstract class SkivBase
     }
 
     /// <summary>The variable's save file.</summary>
-    public string SaveFilePath => SkivBrain.SkivSaveFolderPath + Id + ".sav";
+    public string SaveFilePath
+    {
+        get
+        {
+            // Built once per data directory: the wallet and the depth ask for it after every
+            // broken fragment.
+            string data = CurrentStorage.DataDirectory;
+            if (!ReferenceEquals(data, savePathData))
+            {
+                savePath = SkivBrain.SkivSaveFolderPath + Id + ".sav";
+                savePathData = data;
+            }
+            return savePath!;
+        }
+    }
+
+    private string? savePathData;
+    private string? savePath;
 
     /// <summary>
     /// Refuses identifiers that would not name a plain file inside the save folder: empty

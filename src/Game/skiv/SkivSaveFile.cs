@@ -9,15 +9,20 @@ public sealed class SkivRecordKind
 {
     private readonly Func<SkivBaseSaveReference, NrbfObject> encode;
     private readonly Func<NrbfValues, SkivBaseSaveReference> decode;
+    // Writes the record's values into its earlier bytes; only for the kinds whose members,
+    // the ID aside, are all numbers or switches (a record of the same size whatever they hold).
+    private readonly Action<SkivBaseSaveReference, NrbfPatchableRecord>? patch;
 
     internal SkivRecordKind(string kind, Type recordType, NrbfShape shape,
-        Func<SkivBaseSaveReference, NrbfObject> encode, Func<NrbfValues, SkivBaseSaveReference> decode)
+        Func<SkivBaseSaveReference, NrbfObject> encode, Func<NrbfValues, SkivBaseSaveReference> decode,
+        Action<SkivBaseSaveReference, NrbfPatchableRecord>? patch)
     {
         Kind = kind;
         RecordType = recordType;
         Shape = shape;
         this.encode = encode;
         this.decode = decode;
+        this.patch = patch;
     }
 
     /// <summary>The short name of the value type ("INT", "ULONG", …, "TRANSFORM").</summary>
@@ -27,7 +32,45 @@ public sealed class SkivRecordKind
 
     public byte[] Encode(SkivBaseSaveReference record) => NrbfWriter.Write(encode(record));
 
+    /// <summary>
+    /// The bytes <see cref="Encode"/> gives for <paramref name="record"/>. For a kind of fixed
+    /// size the record is laid out once into <paramref name="earlier"/> and later saves only
+    /// rewrite its values there (laid out anew when the ID is not the one it was written
+    /// with); the bytes are valid until the next call with the same <paramref name="earlier"/>.
+    /// </summary>
+    public ReadOnlySpan<byte> Encode(SkivBaseSaveReference record, ref SkivRecordBytes? earlier)
+    {
+        if (patch == null)
+        {
+            earlier = null;
+            return Encode(record);
+        }
+        if (earlier == null || earlier.Kind != this || !string.Equals(earlier.ID, record.ID, StringComparison.Ordinal))
+        {
+            earlier = new SkivRecordBytes(this, record.ID, NrbfWriter.WritePatchable(encode(record)));
+            return earlier.Record.Bytes;
+        }
+        patch(record, earlier.Record);
+        return earlier.Record.Bytes;
+    }
+
     internal SkivBaseSaveReference Decode(NrbfValues values) => decode(values);
+}
+
+/// <summary>The bytes of a saved variable's last save of a fixed-size kind, kept so that the
+/// next save only rewrites the value in them.</summary>
+public sealed class SkivRecordBytes
+{
+    internal SkivRecordBytes(SkivRecordKind kind, string? id, NrbfPatchableRecord record)
+    {
+        Kind = kind;
+        ID = id;
+        Record = record;
+    }
+
+    internal SkivRecordKind Kind { get; }
+    internal string? ID { get; }
+    internal NrbfPatchableRecord Record { get; }
 }
 
 /// <summary>The file format of the saved variables: writing, and checked reading, of each record kind.</summary>
@@ -43,25 +86,32 @@ public static class SkivSaveFile
         ["posX", "posY", "posZ", "rotX", "rotY", "rotZ", "rotW", "scaleX", "scaleY", "scaleZ"];
 
     public static readonly SkivRecordKind INT = Simple<SkivINTSaveReference>("INT", NrbfFieldKind.Int32,
-        (o, r) => o.AddInt32("Value", r.Value), (v, r) => r.Value = v.Int32("Value"));
+        (o, r) => o.AddInt32("Value", r.Value), (v, r) => r.Value = v.Int32("Value"),
+        (p, r) => p.SetInt32(0, r.Value));
 
     public static readonly SkivRecordKind BOOL = Simple<SkivBOOLSaveReference>("BOOL", NrbfFieldKind.Boolean,
-        (o, r) => o.AddBoolean("Value", r.Value), (v, r) => r.Value = v.Boolean("Value"));
+        (o, r) => o.AddBoolean("Value", r.Value), (v, r) => r.Value = v.Boolean("Value"),
+        (p, r) => p.SetBoolean(0, r.Value));
 
     public static readonly SkivRecordKind DOUBLE = Simple<SkivDOUBLESaveReference>("DOUBLE", NrbfFieldKind.Double,
-        (o, r) => o.AddDouble("Value", r.Value), (v, r) => r.Value = v.Double("Value"));
+        (o, r) => o.AddDouble("Value", r.Value), (v, r) => r.Value = v.Double("Value"),
+        (p, r) => p.SetDouble(0, r.Value));
 
     public static readonly SkivRecordKind FLOAT = Simple<SkivFLOATSaveReference>("FLOAT", NrbfFieldKind.Single,
-        (o, r) => o.AddSingle("Value", r.Value), (v, r) => r.Value = v.Single("Value"));
+        (o, r) => o.AddSingle("Value", r.Value), (v, r) => r.Value = v.Single("Value"),
+        (p, r) => p.SetSingle(0, r.Value));
 
     public static readonly SkivRecordKind LONG = Simple<SkivLONGSaveReference>("LONG", NrbfFieldKind.Int64,
-        (o, r) => o.AddInt64("Value", r.Value), (v, r) => r.Value = v.Int64("Value"));
+        (o, r) => o.AddInt64("Value", r.Value), (v, r) => r.Value = v.Int64("Value"),
+        (p, r) => p.SetInt64(0, r.Value));
 
     public static readonly SkivRecordKind ULONG = Simple<SkivULONGSaveReference>("ULONG", NrbfFieldKind.UInt64,
-        (o, r) => o.AddUInt64("Value", r.Value), (v, r) => r.Value = v.UInt64("Value"));
+        (o, r) => o.AddUInt64("Value", r.Value), (v, r) => r.Value = v.UInt64("Value"),
+        (p, r) => p.SetUInt64(0, r.Value));
 
     public static readonly SkivRecordKind STRING = Simple<SkivSTRINGSaveReference>("STRING", NrbfFieldKind.String,
-        (o, r) => o.AddString("Value", r.Value), (v, r) => r.Value = v.String("Value"));
+        (o, r) => o.AddString("Value", r.Value), (v, r) => r.Value = v.String("Value"),
+        null);
 
     public static readonly SkivRecordKind TRANSFORM = new("TRANSFORM", typeof(SkivTransformSaveReference),
         new NrbfShape(Ns + nameof(SkivTransformSaveReference),
@@ -80,6 +130,13 @@ public static class SkivSaveFile
             rotX = v.Single("rotX"), rotY = v.Single("rotY"), rotZ = v.Single("rotZ"), rotW = v.Single("rotW"),
             scaleX = v.Single("scaleX"), scaleY = v.Single("scaleY"), scaleZ = v.Single("scaleZ"),
             ID = v.String("ID"),
+        },
+        (rec, p) =>
+        {
+            var r = (SkivTransformSaveReference)rec;
+            p.SetSingle(0, r.posX); p.SetSingle(1, r.posY); p.SetSingle(2, r.posZ);
+            p.SetSingle(3, r.rotX); p.SetSingle(4, r.rotY); p.SetSingle(5, r.rotZ); p.SetSingle(6, r.rotW);
+            p.SetSingle(7, r.scaleX); p.SetSingle(8, r.scaleY); p.SetSingle(9, r.scaleZ);
         });
 
     /// <summary>Every record kind, in the order of the file format's table.</summary>
@@ -103,9 +160,9 @@ public static class SkivSaveFile
     /// <summary>Writes the record to <paramref name="path"/>; false (nothing thrown) when the disk refuses.
     /// The write is left in the system's file cache (the wallet and the depth are saved after
     /// every broken fragment); the next main or core save forces it to the disk.</summary>
-    internal static bool Save(SkivRecordKind kind, SkivBaseSaveReference record, string path)
+    internal static bool Save(SkivRecordKind kind, SkivBaseSaveReference record, string path, ref SkivRecordBytes? earlier)
     {
-        byte[] bytes = kind.Encode(record);
+        var bytes = kind.Encode(record, ref earlier);
         return SkivBase.CurrentStorage.TryWriteRecord(path, bytes, flushToDisk: false, out _);
     }
 
@@ -123,7 +180,8 @@ public static class SkivSaveFile
     }
 
     private static SkivRecordKind Simple<T>(string kind, NrbfFieldKind valueKind,
-        Action<NrbfObject, T> addValue, Action<NrbfValues, T> readValue) where T : SkivBaseSaveReference, new()
+        Action<NrbfObject, T> addValue, Action<NrbfValues, T> readValue,
+        Action<NrbfPatchableRecord, T>? patchValue) where T : SkivBaseSaveReference, new()
     {
         string className = Ns + typeof(T).Name;
         return new SkivRecordKind(kind, typeof(T),
@@ -140,6 +198,7 @@ public static class SkivSaveFile
                 var r = new T { ID = v.String("ID") };
                 readValue(v, r);
                 return r;
-            });
+            },
+            patchValue == null ? null : (rec, p) => patchValue(p, (T)rec));
     }
 }

@@ -13,6 +13,7 @@ public class SkivTransform : SkivBase
     private Transform? _defValue;
     private Transform? _value;
     private SkivTransformSaveReference? _saveRef;
+    private SkivRecordBytes? _saved;
 
     public SkivTransform(string id, Transform? defaultValue = null) : base(id) => _defValue = defaultValue;
 
@@ -47,7 +48,7 @@ public class SkivTransform : SkivBase
         _saveRef ??= new SkivTransformSaveReference();
         _saveRef.FillReference(_value!);
         _saveRef.ID = Id;
-        SkivSaveFile.Save(SkivSaveFile.TRANSFORM, _saveRef, SaveFilePath);
+        SkivSaveFile.Save(SkivSaveFile.TRANSFORM, _saveRef, SaveFilePath, ref _saved);
     }
 
     public override void LoadValue()

@@ -17,6 +17,8 @@ public abstract class SkivValue<T, TRecord> : SkivBase where TRecord : SkivBaseS
     private T _defValue;
     private T _value = default!;
     private TRecord? _saveRef;
+    // The last save's bytes: a number or a switch is saved by rewriting its value in them.
+    private SkivRecordBytes? _saved;
 
     protected SkivValue(string id, T defaultValue, SkivRecordKind kind) : base(id)
     {
@@ -53,7 +55,7 @@ public abstract class SkivValue<T, TRecord> : SkivBase where TRecord : SkivBaseS
         _saveRef ??= new TRecord();
         _saveRef.StoredValue = _value;
         _saveRef.ID = Id;
-        SkivSaveFile.Save(kind, _saveRef, SaveFilePath);
+        SkivSaveFile.Save(kind, _saveRef, SaveFilePath, ref _saved);
     }
 
     /// <summary>Takes the stored value and notifies; without a usable file the value stays
