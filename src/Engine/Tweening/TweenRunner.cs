@@ -12,10 +12,11 @@ public sealed class TweenRunner
     private readonly Runtime runtime;
     private readonly List<Tween> active = new();
     private readonly List<Tween> added = new();
-    // The tweens of each target in the order they were made, so that killing or asking
-    // about one target's tweens does not walk every tween alive.
-    private readonly Dictionary<object, List<Tween>> byTarget = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<List<Tween>> spareLists = new();
+    // The tweens of targets that carry no list of their own (see TargetTweens).
+    private readonly Dictionary<object, TargetTweens> byTarget = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<TargetTweens> spareSets = new();
+    // Above zero while the frame walk or a kill by target runs: lists are then only flagged.
+    private int busy;
 
     internal TweenRunner(Runtime runtime) => this.runtime = runtime;
 
@@ -32,49 +33,55 @@ public sealed class TweenRunner
     }
 
     public Tween To(object target, Func<float> get, Action<float> set, float to, float duration) =>
-        Add(new Tween(this, target, new FloatValue(get, set, to), duration));
+        Add(new FloatTween(this, target, duration, get, set, to));
 
     public Tween To(object target, Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration) =>
-        Add(new Tween(this, target, new VectorValue(get, set, to), duration));
+        Add(new VectorTween(this, target, duration, get, set, to));
 
     public Tween To(object target, Func<Rgba> get, Action<Rgba> set, Rgba to, float duration) =>
-        Add(new Tween(this, target, new ColorValue(get, set, to), duration));
+        Add(new ColorTween(this, target, duration, get, set, to));
 
     internal Tween Add(Tween t)
     {
         added.Add(t);
-        if (!byTarget.TryGetValue(t.Target, out var list))
-        {
-            list = spareLists.Count > 0 ? spareLists.Pop() : new List<Tween>(4);
-            byTarget.Add(t.Target, list);
-        }
-        list.Add(t);
+        var set = SetOf(t.Target, create: true)!;
+        set.Add(t);
+        t.Set = set;
         return t;
     }
 
     /// <summary>Kills every tween of <paramref name="target"/>; returns how many.</summary>
     public int Kill(object target, bool complete = false)
     {
-        if (!byTarget.TryGetValue(target, out var list)) return 0;
+        var set = SetOf(target, create: false);
+        if (set == null) return 0;
         // First the tweens already stepping, then those made since the last step, as the
-        // lists stand when each pass begins: tweens made by completion callbacks of the
+        // list stands when each pass begins: tweens made by completion callbacks of the
         // second pass survive the kill.
         int killed = 0;
-        int n = list.Count;
-        for (int i = 0; i < n && i < list.Count; i++)
+        busy++;
+        try
         {
-            var t = list[i];
-            if (!t.Stepping || !t.IsActive) continue;
-            t.Kill(complete);
-            killed++;
+            int n = set.Count;
+            for (int i = 0; i < n && i < set.Count; i++)
+            {
+                var t = set.Items[i];
+                if (!t.Stepping || !t.IsActive) continue;
+                t.Kill(complete);
+                killed++;
+            }
+            n = set.Count;
+            for (int i = 0; i < n && i < set.Count; i++)
+            {
+                var t = set.Items[i];
+                if (t.Stepping || !t.IsActive) continue;
+                t.Kill(complete);
+                killed++;
+            }
         }
-        n = list.Count;
-        for (int i = 0; i < n && i < list.Count; i++)
+        finally
         {
-            var t = list[i];
-            if (t.Stepping || !t.IsActive) continue;
-            t.Kill(complete);
-            killed++;
+            busy--;
         }
         return killed;
     }
@@ -83,27 +90,29 @@ public sealed class TweenRunner
     public int KillAll()
     {
         int n = 0;
-        n += KillIn(active, active.Count, null, false);
-        n += KillIn(added, added.Count, null, false);
+        n += KillIn(active, active.Count);
+        n += KillIn(added, added.Count);
         return n;
     }
 
     public bool IsTweening(object target)
     {
-        if (!byTarget.TryGetValue(target, out var list)) return false;
-        foreach (var t in list) if (t.IsActive) return true;
+        var set = SetOf(target, create: false);
+        if (set == null) return false;
+        var items = set.Items;
+        for (int i = 0; i < set.Count; i++) if (items[i].IsActive) return true;
         return false;
     }
 
-    // Walks only the first n entries: tweens made by completion callbacks during the kill survive it.
-    private static int KillIn(List<Tween> list, int n, object? target, bool complete)
+    // Walks only the first n entries.
+    private static int KillIn(List<Tween> list, int n)
     {
         int killed = 0;
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var t = list[i];
-            if (!t.IsActive || (target != null && !ReferenceEquals(t.Target, target))) continue;
-            t.Kill(complete);
+            if (!t.IsActive) continue;
+            t.Kill();
             killed++;
         }
         return killed;
@@ -117,9 +126,29 @@ public sealed class TweenRunner
             active.AddRange(added);
             added.Clear();
         }
+        // Steps each tween and drops the finished ones in the same walk, keeping the order
+        // of the others. Tweens made meanwhile wait in the added list; one that a callback
+        // kills behind the walk is dropped by the next frame's.
         int n = active.Count;
-        for (int i = 0; i < n; i++) active[i].Step(dt, unscaledDt);
-        Compact(active);
+        int w = 0;
+        int i = 0;
+        busy++;
+        try
+        {
+            for (; i < n; i++)
+            {
+                var t = active[i];
+                t.Step(dt, unscaledDt);
+                if (t.IsActive) active[w++] = t;
+                else Unindex(t);
+            }
+        }
+        finally
+        {
+            busy--;
+            // Closes the gap; after an escaped error the tweens not walked stay as they were.
+            if (w < i) active.RemoveRange(w, i - w);
+        }
     }
 
     /// <summary>Drops tweens whose target object is gone (after a scene load).</summary>
@@ -127,6 +156,8 @@ public sealed class TweenRunner
     {
         foreach (var t in active) if (t.IsActive && !t.TargetAlive()) t.Kill();
         foreach (var t in added) if (t.IsActive && !t.TargetAlive()) t.Kill();
+        // A load made from a tween's callback leaves the lists to the walk or kill under way.
+        if (busy > 0) return;
         Compact(active);
         Compact(added);
     }
@@ -147,16 +178,54 @@ public sealed class TweenRunner
 
     private void Unindex(Tween t)
     {
-        if (!byTarget.TryGetValue(t.Target, out var list)) return;
-        for (int i = 0; i < list.Count; i++)
+        var set = t.Set;
+        if (set == null) return;
+        t.Set = null;
+        set.Remove(t);
+        if (set.Count > 0) return;
+        // An emptied list goes back to the spares (most targets are made, tweened once and
+        // dropped): nothing holds it once its last tween is out.
+        if (set.Runner == null) byTarget.Remove(t.Target);
+        else if (t.Target is Transform tr) tr.Tweening = null;
+        else ((Component)t.Target).Tweening = null;
+        set.Runner = null;
+        if (spareSets.Count < 1024) spareSets.Push(set);
+    }
+
+    /// <summary>The tween list of <paramref name="target"/> in this runner, made if asked for.</summary>
+    private TargetTweens? SetOf(object target, bool create)
+    {
+        TargetTweens? own;
+        bool carries;
+        switch (target)
         {
-            if (!ReferenceEquals(list[i], t)) continue;
-            list.RemoveAt(i);
-            break;
+            case Transform tr:
+                own = tr.Tweening;
+                carries = true;
+                break;
+            case Component c:
+                own = c.Tweening;
+                carries = true;
+                break;
+            default:
+                own = null;
+                carries = false;
+                break;
         }
-        if (list.Count > 0) return;
-        byTarget.Remove(t.Target);
-        if (spareLists.Count < 1024) spareLists.Push(list);
+        if (own != null && ReferenceEquals(own.Runner, this)) return own;
+        if (byTarget.Count > 0 && byTarget.TryGetValue(target, out var listed)) return listed;
+        if (!create) return null;
+        var made = spareSets.Count > 0 ? spareSets.Pop() : new TargetTweens();
+        if (carries && own == null)
+        {
+            made.Runner = this;
+            if (target is Transform t) t.Tweening = made;
+            else ((Component)target).Tweening = made;
+            return made;
+        }
+        // Not a carrier, or it carries another runtime's tweens: the table keeps the list.
+        byTarget.Add(target, made);
+        return made;
     }
 
     internal void Report(Exception e, Component? where) => runtime.ReportError(e, where);
