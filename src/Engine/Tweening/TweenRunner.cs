@@ -10,8 +10,8 @@ namespace DigEngine;
 public sealed class TweenRunner
 {
     private readonly Runtime runtime;
-    private readonly List<Tween> active = new();
-    private readonly List<Tween> added = new();
+    private readonly TweenList active = new();
+    private readonly TweenList added = new();
     // The tweens of targets that carry no list of their own (see TargetTweens).
     private readonly Dictionary<object, TargetTweens> byTarget = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<TargetTweens> spareSets = new();
@@ -26,8 +26,8 @@ public sealed class TweenRunner
         get
         {
             int n = 0;
-            foreach (var t in active) if (t.IsActive) n++;
-            foreach (var t in added) if (t.IsActive) n++;
+            for (int i = 0; i < active.Count; i++) if (active[i].IsActive) n++;
+            for (int i = 0; i < added.Count; i++) if (added[i].IsActive) n++;
             return n;
         }
     }
@@ -105,7 +105,7 @@ public sealed class TweenRunner
     }
 
     // Walks only the first n entries.
-    private static int KillIn(List<Tween> list, int n)
+    private static int KillIn(TweenList list, int n)
     {
         int killed = 0;
         for (int i = 0; i < n && i < list.Count; i++)
@@ -122,8 +122,12 @@ public sealed class TweenRunner
     {
         if (added.Count > 0)
         {
-            foreach (var t in added) t.Stepping = true;
-            active.AddRange(added);
+            for (int a = 0; a < added.Count; a++)
+            {
+                var t = added[a];
+                t.Stepping = true;
+                active.Add(t);
+            }
             added.Clear();
         }
         // Steps each tween and drops the finished ones in the same walk, keeping the order
@@ -139,7 +143,7 @@ public sealed class TweenRunner
             {
                 var t = active[i];
                 t.Step(dt, unscaledDt);
-                if (t.IsActive) active[w++] = t;
+                if (t.IsActive) active.Set(w++, t);
                 else Unindex(t);
             }
         }
@@ -154,8 +158,16 @@ public sealed class TweenRunner
     /// <summary>Drops tweens whose target object is gone (after a scene load).</summary>
     internal void KillOrphans()
     {
-        foreach (var t in active) if (t.IsActive && !t.TargetAlive()) t.Kill();
-        foreach (var t in added) if (t.IsActive && !t.TargetAlive()) t.Kill();
+        for (int i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (t.IsActive && !t.TargetAlive()) t.Kill();
+        }
+        for (int i = 0; i < added.Count; i++)
+        {
+            var t = added[i];
+            if (t.IsActive && !t.TargetAlive()) t.Kill();
+        }
         // A load made from a tween's callback leaves the lists to the walk or kill under way.
         if (busy > 0) return;
         Compact(active);
@@ -163,14 +175,14 @@ public sealed class TweenRunner
     }
 
     // Removes finished tweens, keeping the order of the others.
-    private void Compact(List<Tween> list)
+    private void Compact(TweenList list)
     {
         int w = 0;
         int count = list.Count;
         for (int r = 0; r < count; r++)
         {
             var t = list[r];
-            if (t.IsActive) list[w++] = t;
+            if (t.IsActive) list.Set(w++, t);
             else Unindex(t);
         }
         if (w < count) list.RemoveRange(w, count - w);
@@ -229,6 +241,46 @@ public sealed class TweenRunner
     }
 
     internal void Report(Exception e, Component? where) => runtime.ReportError(e, where);
+}
+
+/// <summary>Tweens in order. A list of its own rather than a <c>List&lt;Tween&gt;</c>: the
+/// entries are structs, so moving tweens about in the frame walk skips the type check of
+/// storing into an array of a class that has subclasses.</summary>
+internal sealed class TweenList
+{
+    private struct Entry
+    {
+        public Tween Tween;
+    }
+
+    private Entry[] items = new Entry[64];
+
+    public int Count { get; private set; }
+
+    public Tween this[int i] => items[i].Tween;
+
+    public void Set(int i, Tween t) => items[i].Tween = t;
+
+    public void Add(Tween t)
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[Count++].Tween = t;
+    }
+
+    /// <summary>Takes out <paramref name="n"/> entries from <paramref name="at"/> on, keeping the order of the rest.</summary>
+    public void RemoveRange(int at, int n)
+    {
+        int rest = Count - at - n;
+        if (rest > 0) Array.Copy(items, at + n, items, at, rest);
+        Array.Clear(items, Count - n, n);
+        Count -= n;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(items, 0, Count);
+        Count = 0;
+    }
 }
 
 /// <summary>Tweens of the running game (<see cref="Runtime.Current"/>).</summary>
