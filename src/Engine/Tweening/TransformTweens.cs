@@ -15,10 +15,10 @@ public static class TransformTweens
         return runner.Add(new VectorTween(runner, t, d, get, set, to, retarget));
     }
 
-    private static Tween Float(Transform t, Func<float> get, Action<float> set, float to, float d)
+    private static Tween Axis(Transform t, TransformChannel channel, int axis, float to, float d)
     {
         var runner = Runner(t);
-        return runner.Add(new FloatTween(runner, t, d, get, set, to));
+        return runner.Add(new TransformAxisTween(runner, t, d, channel, axis, to));
     }
 
     // --- position ---
@@ -33,25 +33,25 @@ public static class TransformTweens
     }
 
     public static Tween TweenPositionX(this Transform t, float to, float duration) =>
-        Float(t, () => t.Position.X, v => t.Position = t.Position with { X = v }, to, duration);
+        Axis(t, TransformChannel.Position, 0, to, duration);
 
     public static Tween TweenPositionY(this Transform t, float to, float duration) =>
-        Float(t, () => t.Position.Y, v => t.Position = t.Position with { Y = v }, to, duration);
+        Axis(t, TransformChannel.Position, 1, to, duration);
 
     public static Tween TweenPositionZ(this Transform t, float to, float duration) =>
-        Float(t, () => t.Position.Z, v => t.Position = t.Position with { Z = v }, to, duration);
+        Axis(t, TransformChannel.Position, 2, to, duration);
 
     public static Tween TweenLocalPosition(this Transform t, Vector3 to, float duration) =>
         Channel(t, TransformChannel.LocalPosition, to, duration);
 
     public static Tween TweenLocalPositionX(this Transform t, float to, float duration) =>
-        Float(t, () => t.LocalPosition.X, v => t.LocalPosition = t.LocalPosition with { X = v }, to, duration);
+        Axis(t, TransformChannel.LocalPosition, 0, to, duration);
 
     public static Tween TweenLocalPositionY(this Transform t, float to, float duration) =>
-        Float(t, () => t.LocalPosition.Y, v => t.LocalPosition = t.LocalPosition with { Y = v }, to, duration);
+        Axis(t, TransformChannel.LocalPosition, 1, to, duration);
 
     public static Tween TweenLocalPositionZ(this Transform t, float to, float duration) =>
-        Float(t, () => t.LocalPosition.Z, v => t.LocalPosition = t.LocalPosition with { Z = v }, to, duration);
+        Axis(t, TransformChannel.LocalPosition, 2, to, duration);
 
     // --- scale ---
 

@@ -330,6 +330,40 @@ internal sealed class TransformVectorTween(TweenRunner runner, Transform t, floa
     }
 }
 
+/// <summary>A tween of one axis (0 x, 1 y, 2 z) of a transform's position; the other two
+/// stay where they stand at each step.</summary>
+internal sealed class TransformAxisTween(TweenRunner runner, Transform t, float duration,
+    TransformChannel channel, int axis, float to) : Tween(runner, t, duration)
+{
+    private float start;
+
+    private protected override void Begin() => start = Pick(Channels.Get(t, channel));
+
+    private protected override void Apply(float eased, int increments)
+    {
+        float delta = to - start;
+        float a = increments == 0 ? start : start + delta * increments;
+        float b = increments == 0 ? to : start + delta * (increments + 1);
+        float v = Lerp(a, b, eased);
+        var p = Channels.Get(t, channel);
+        switch (axis)
+        {
+            case 0:
+                p.X = v;
+                break;
+            case 1:
+                p.Y = v;
+                break;
+            default:
+                p.Z = v;
+                break;
+        }
+        Channels.Set(t, channel, p);
+    }
+
+    private float Pick(Vector3 v) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+}
+
 /// <summary>An opacity tween: only the alpha channel moves, the colour stays as it is.</summary>
 internal sealed class AlphaTween(TweenRunner runner, IColorTarget c, float duration, float to)
     : Tween(runner, c, duration)
