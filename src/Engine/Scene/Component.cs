@@ -58,7 +58,6 @@ public abstract class Component
 
     // --- engine bookkeeping ---
     internal bool destroyed;
-    internal TargetTweens? Tweening; // this component's tweens, kept by the tween runner
     internal bool awoken;
     internal bool onEnableCalled;
     internal bool started;

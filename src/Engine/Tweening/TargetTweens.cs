@@ -2,9 +2,9 @@ namespace DigEngine;
 
 /// <summary>
 /// The tweens of one target in the order they were made, for killing or asking about one
-/// target's tweens without walking every tween alive. Transforms and components carry
-/// theirs while they have tweens, so that finding it costs no lookup; any other target's
-/// is kept by the runner in a table. Emptied lists are reused for the next targets.
+/// target's tweens without walking every tween alive. Transforms and the interface's texts
+/// and images carry theirs while they have tweens, so that finding it costs no lookup; any
+/// other target's is kept by the runner in a table. Emptied lists are reused for the next targets.
 /// </summary>
 internal sealed class TargetTweens
 {

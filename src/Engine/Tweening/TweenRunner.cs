@@ -198,8 +198,7 @@ public sealed class TweenRunner
         // An emptied list goes back to the spares (most targets are made, tweened once and
         // dropped): nothing holds it once its last tween is out.
         if (set.Runner == null) byTarget.Remove(t.Target);
-        else if (t.Target is Transform tr) tr.Tweening = null;
-        else ((Component)t.Target).Tweening = null;
+        else Carry(t.Target, null);
         set.Runner = null;
         if (spareSets.Count < 1024) spareSets.Push(set);
     }
@@ -207,23 +206,7 @@ public sealed class TweenRunner
     /// <summary>The tween list of <paramref name="target"/> in this runner, made if asked for.</summary>
     private TargetTweens? SetOf(object target, bool create)
     {
-        TargetTweens? own;
-        bool carries;
-        switch (target)
-        {
-            case Transform tr:
-                own = tr.Tweening;
-                carries = true;
-                break;
-            case Component c:
-                own = c.Tweening;
-                carries = true;
-                break;
-            default:
-                own = null;
-                carries = false;
-                break;
-        }
+        var own = Carried(target, out bool carries);
         if (own != null && ReferenceEquals(own.Runner, this)) return own;
         if (byTarget.Count > 0 && byTarget.TryGetValue(target, out var listed)) return listed;
         if (!create) return null;
@@ -231,13 +214,47 @@ public sealed class TweenRunner
         if (carries && own == null)
         {
             made.Runner = this;
-            if (target is Transform t) t.Tweening = made;
-            else ((Component)target).Tweening = made;
+            Carry(target, made);
             return made;
         }
         // Not a carrier, or it carries another runtime's tweens: the table keeps the list.
         byTarget.Add(target, made);
         return made;
+    }
+
+    // The targets that carry their own list: transforms and the interface's texts and
+    // images (what the game tweens by the thousand).
+    private static TargetTweens? Carried(object target, out bool carries)
+    {
+        carries = true;
+        switch (target)
+        {
+            case Transform t:
+                return t.Tweening;
+            case UIText text:
+                return text.Tweening;
+            case UIImage image:
+                return image.Tweening;
+            default:
+                carries = false;
+                return null;
+        }
+    }
+
+    private static void Carry(object target, TargetTweens? set)
+    {
+        switch (target)
+        {
+            case Transform t:
+                t.Tweening = set;
+                break;
+            case UIText text:
+                text.Tweening = set;
+                break;
+            case UIImage image:
+                image.Tweening = set;
+                break;
+        }
     }
 
     internal void Report(Exception e, Component? where) => runtime.ReportError(e, where);

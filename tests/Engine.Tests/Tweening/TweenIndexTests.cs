@@ -9,11 +9,6 @@ public class TweenIndexTests
 {
     private const float Frame = 1f / 60f;
 
-    private sealed class FakeText : Component, IColorTarget
-    {
-        public Rgba Color { get; set; } = Rgba.White;
-    }
-
     private static Runtime NewRuntime() =>
         new(new RuntimeOptions { Seed = 1, WallClock = new ScriptedWallClock(), ErrorWriter = TextWriter.Null });
 
@@ -22,7 +17,7 @@ public class TweenIndexTests
     {
         var rt = NewRuntime();
         var a = new SceneObject("payout a");
-        var text = a.AddComponent<FakeText>();
+        var text = a.AddComponent<UIText>();
         var old = a.Transform.TweenPosition(Vector3.One, 0.1f);
         var oldFade = text.TweenAlpha(0f, 0.05f); // ends first: the move's list is the next handed on
         rt.RunFrames(6, Frame);
