@@ -12,6 +12,8 @@ public sealed class TweenRunner
     private readonly Runtime runtime;
     private readonly TweenList active = new();
     private readonly TweenList added = new();
+    // Entries of the active list left empty by finished tweens since it was last closed up.
+    private int holes;
     // The tweens of targets that carry no list of their own (see TargetTweens).
     private readonly Dictionary<object, TargetTweens> byTarget = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<TargetTweens> spareSets = new();
@@ -26,8 +28,8 @@ public sealed class TweenRunner
         get
         {
             int n = 0;
-            for (int i = 0; i < active.Count; i++) if (active[i].IsActive) n++;
-            for (int i = 0; i < added.Count; i++) if (added[i].IsActive) n++;
+            for (int i = 0; i < active.Count; i++) if (active[i]?.IsActive == true) n++;
+            for (int i = 0; i < added.Count; i++) if (added[i]?.IsActive == true) n++;
             return n;
         }
     }
@@ -111,7 +113,7 @@ public sealed class TweenRunner
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var t = list[i];
-            if (!t.IsActive) continue;
+            if (t == null || !t.IsActive) continue;
             t.Kill();
             killed++;
         }
@@ -124,35 +126,50 @@ public sealed class TweenRunner
         {
             for (int a = 0; a < added.Count; a++)
             {
-                var t = added[a];
+                var t = added[a]!;
                 t.Stepping = true;
                 active.Add(t);
             }
             added.Clear();
         }
-        // Steps each tween and drops the finished ones in the same walk, keeping the order
-        // of the others. Tweens made meanwhile wait in the added list; one that a callback
-        // kills behind the walk is dropped by the next frame's.
+        // Steps each tween in order. A finished one leaves an empty entry (no entry moves in
+        // the walk); the list is closed up once a quarter of it is empty. Tweens made
+        // meanwhile wait in the added list; one that a callback kills behind the walk is
+        // dropped by the next frame's.
         int n = active.Count;
-        int w = 0;
-        int i = 0;
         busy++;
         try
         {
-            for (; i < n; i++)
+            for (int i = 0; i < n; i++)
             {
                 var t = active[i];
+                if (t == null) continue;
                 t.Step(dt, unscaledDt);
-                if (t.IsActive) active.Set(w++, t);
-                else Unindex(t);
+                if (t.IsActive) continue;
+                active.Set(i, null);
+                holes++;
+                Unindex(t);
             }
         }
         finally
         {
             busy--;
-            // Closes the gap; after an escaped error the tweens not walked stay as they were.
-            if (w < i) active.RemoveRange(w, i - w);
         }
+        if (holes * 4 > active.Count) CloseUp();
+    }
+
+    // Moves the tweens down over the empty entries, keeping their order.
+    private void CloseUp()
+    {
+        int w = 0;
+        int count = active.Count;
+        for (int r = 0; r < count; r++)
+        {
+            var t = active[r];
+            if (t != null) active.Set(w++, t);
+        }
+        active.RemoveRange(w, count - w);
+        holes = 0;
     }
 
     /// <summary>Drops tweens whose target object is gone (after a scene load).</summary>
@@ -161,17 +178,18 @@ public sealed class TweenRunner
         for (int i = 0; i < active.Count; i++)
         {
             var t = active[i];
-            if (t.IsActive && !t.TargetAlive()) t.Kill();
+            if (t != null && t.IsActive && !t.TargetAlive()) t.Kill();
         }
         for (int i = 0; i < added.Count; i++)
         {
-            var t = added[i];
+            var t = added[i]!;
             if (t.IsActive && !t.TargetAlive()) t.Kill();
         }
         // A load made from a tween's callback leaves the lists to the walk or kill under way.
         if (busy > 0) return;
         Compact(active);
         Compact(added);
+        holes = 0;
     }
 
     // Removes finished tweens, keeping the order of the others.
@@ -182,6 +200,7 @@ public sealed class TweenRunner
         for (int r = 0; r < count; r++)
         {
             var t = list[r];
+            if (t == null) continue;
             if (t.IsActive) list.Set(w++, t);
             else Unindex(t);
         }
@@ -267,16 +286,16 @@ internal sealed class TweenList
 {
     private struct Entry
     {
-        public Tween Tween;
+        public Tween? Tween;
     }
 
     private Entry[] items = new Entry[64];
 
     public int Count { get; private set; }
 
-    public Tween this[int i] => items[i].Tween;
+    public Tween? this[int i] => items[i].Tween;
 
-    public void Set(int i, Tween t) => items[i].Tween = t;
+    public void Set(int i, Tween? t) => items[i].Tween = t;
 
     public void Add(Tween t)
     {

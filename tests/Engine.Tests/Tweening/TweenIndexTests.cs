@@ -126,4 +126,33 @@ public class TweenIndexTests
         Assert.Equal(1, second.Tweens.Kill(o.Transform));
         Assert.False(late.IsActive);
     }
+
+    [Fact]
+    public void Tweens_due_in_one_frame_complete_in_the_order_they_were_made_while_others_drop_out_around_them()
+    {
+        var rt = NewRuntime();
+        var log = new List<int>();
+        // Every third tween ends early, leaving gaps between the others; the rest end
+        // together, later, along with some made in between.
+        for (int i = 0; i < 60; i++)
+        {
+            int id = i;
+            var o = new SceneObject("t" + i);
+            o.Transform.TweenPositionX(1f, i % 3 == 0 ? 0.05f + i * 0.001f : 1f).OnComplete(() => log.Add(id));
+        }
+        rt.RunFrames(10, Frame);
+        Assert.Equal(Enumerable.Range(0, 20).Select(k => k * 3), log);
+        for (int i = 60; i < 70; i++)
+        {
+            int id = i;
+            new SceneObject("late" + i).Transform.TweenScale(2f, 1f - 10 * Frame).OnComplete(() => log.Add(id));
+        }
+        log.Clear();
+        rt.RunFrames(49, Frame);
+        Assert.Empty(log);
+        rt.Frame(Frame);
+        var expected = Enumerable.Range(0, 60).Where(k => k % 3 != 0).Concat(Enumerable.Range(60, 10));
+        Assert.Equal(expected, log);
+        Assert.Equal(0, rt.Tweens.Count);
+    }
 }
