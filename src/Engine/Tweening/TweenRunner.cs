@@ -279,9 +279,9 @@ public sealed class TweenRunner
     internal void Report(Exception e, Component? where) => runtime.ReportError(e, where);
 }
 
-/// <summary>Tweens in order. A list of its own rather than a <c>List&lt;Tween&gt;</c>: the
-/// entries are structs, so moving tweens about in the frame walk skips the type check of
-/// storing into an array of a class that has subclasses.</summary>
+/// <summary>Tweens in order, with room for empty entries. A list of its own rather than a
+/// <c>List&lt;Tween&gt;</c>: the entries are structs, so moving tweens down when the list is
+/// closed up skips the type check of storing into an array of a class that has subclasses.</summary>
 internal sealed class TweenList
 {
     private struct Entry
