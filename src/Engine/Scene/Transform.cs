@@ -30,6 +30,7 @@ public sealed class Transform
     internal SlotList<Transform>? ChildList => children;
     /// <summary>This transform's slot in its parent's child list, or in the root list.</summary>
     internal int SiblingSlot = -1;
+    internal TargetTweens? Tweening; // this transform's tweens, kept by the tween runner
     private static readonly Func<Transform, Transform> Self = static t => t;
     /// <summary>Bumped on every change of this transform or one above it (renderers cache by it).</summary>
     public int Version { get; private set; }

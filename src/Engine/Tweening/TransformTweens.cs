@@ -9,40 +9,49 @@ public static class TransformTweens
     private static TweenRunner Runner(Transform t) => t.SceneObject.Runtime.Tweens;
 
     private static Tween Vector(Transform t, Func<Vector3> get, Action<Vector3> set, Vector3 to, float d,
-        Func<Vector3, Vector3, Vector3>? retarget = null) =>
-        Runner(t).Add(new Tween(Runner(t), t, new VectorValue(get, set, to, retarget), d));
+        Func<Vector3, Vector3, Vector3>? retarget = null)
+    {
+        var runner = Runner(t);
+        return runner.Add(new VectorTween(runner, t, d, get, set, to, retarget));
+    }
 
-    private static Tween Float(Transform t, Func<float> get, Action<float> set, float to, float d) =>
-        Runner(t).Add(new Tween(Runner(t), t, new FloatValue(get, set, to), d));
+    private static Tween Axis(Transform t, TransformChannel channel, int axis, float to, float d)
+    {
+        var runner = Runner(t);
+        return runner.Add(new TransformAxisTween(runner, t, d, channel, axis, to));
+    }
 
     // --- position ---
 
     public static Tween TweenPosition(this Transform t, Vector3 to, float duration) =>
         Channel(t, TransformChannel.Position, to, duration);
 
-    private static Tween Channel(Transform t, TransformChannel channel, Vector3 to, float d) =>
-        Runner(t).Add(new Tween(Runner(t), t, new TransformVectorValue(t, channel, to), d));
+    private static Tween Channel(Transform t, TransformChannel channel, Vector3 to, float d)
+    {
+        var runner = Runner(t);
+        return runner.Add(new TransformVectorTween(runner, t, d, channel, to));
+    }
 
     public static Tween TweenPositionX(this Transform t, float to, float duration) =>
-        Float(t, () => t.Position.X, v => t.Position = t.Position with { X = v }, to, duration);
+        Axis(t, TransformChannel.Position, 0, to, duration);
 
     public static Tween TweenPositionY(this Transform t, float to, float duration) =>
-        Float(t, () => t.Position.Y, v => t.Position = t.Position with { Y = v }, to, duration);
+        Axis(t, TransformChannel.Position, 1, to, duration);
 
     public static Tween TweenPositionZ(this Transform t, float to, float duration) =>
-        Float(t, () => t.Position.Z, v => t.Position = t.Position with { Z = v }, to, duration);
+        Axis(t, TransformChannel.Position, 2, to, duration);
 
     public static Tween TweenLocalPosition(this Transform t, Vector3 to, float duration) =>
         Channel(t, TransformChannel.LocalPosition, to, duration);
 
     public static Tween TweenLocalPositionX(this Transform t, float to, float duration) =>
-        Float(t, () => t.LocalPosition.X, v => t.LocalPosition = t.LocalPosition with { X = v }, to, duration);
+        Axis(t, TransformChannel.LocalPosition, 0, to, duration);
 
     public static Tween TweenLocalPositionY(this Transform t, float to, float duration) =>
-        Float(t, () => t.LocalPosition.Y, v => t.LocalPosition = t.LocalPosition with { Y = v }, to, duration);
+        Axis(t, TransformChannel.LocalPosition, 1, to, duration);
 
     public static Tween TweenLocalPositionZ(this Transform t, float to, float duration) =>
-        Float(t, () => t.LocalPosition.Z, v => t.LocalPosition = t.LocalPosition with { Z = v }, to, duration);
+        Axis(t, TransformChannel.LocalPosition, 2, to, duration);
 
     // --- scale ---
 
@@ -69,35 +78,47 @@ public static class TransformTweens
 
     /// <summary>Turns the forward axis toward a world point (up stays +Y). The point is
     /// read when the tween starts; a point on the transform's own position keeps the facing.</summary>
-    public static Tween TweenLookAt(this Transform t, Vector3 worldTarget, float duration) =>
-        Runner(t).Add(new Tween(Runner(t), t, new LookAtValue(t, worldTarget), duration));
+    public static Tween TweenLookAt(this Transform t, Vector3 worldTarget, float duration)
+    {
+        var runner = Runner(t);
+        return runner.Add(new LookAtTween(runner, t, duration, worldTarget));
+    }
 
     // --- jump and punch ---
 
     /// <summary>Jumps to a world point: straight across, plus <paramref name="numJumps"/> arcs
     /// of height <paramref name="jumpPower"/> above the straight line; ends exactly at the end.</summary>
     public static Tween TweenJump(this Transform t, Vector3 worldEnd, float jumpPower, int numJumps, float duration) =>
-        Runner(t).Add(new Tween(Runner(t), t,
-            new JumpValue(() => t.Position, v => t.Position = v, worldEnd, jumpPower, numJumps), duration));
+        Jump(t, TransformChannel.Position, worldEnd, jumpPower, numJumps, duration);
 
     /// <summary>As <see cref="TweenJump"/>, to a point in the parent's space.</summary>
     public static Tween TweenLocalJump(this Transform t, Vector3 localEnd, float jumpPower, int numJumps,
         float duration) =>
-        Runner(t).Add(new Tween(Runner(t), t,
-            new JumpValue(() => t.LocalPosition, v => t.LocalPosition = v, localEnd, jumpPower, numJumps), duration));
+        Jump(t, TransformChannel.LocalPosition, localEnd, jumpPower, numJumps, duration);
+
+    private static Tween Jump(Transform t, TransformChannel channel, Vector3 end, float power, int jumps, float d)
+    {
+        var runner = Runner(t);
+        return runner.Add(new JumpTween(runner, t, d, channel, end, power, jumps));
+    }
 
     /// <summary>Springs the scale out by up to <paramref name="punch"/> and back around its
     /// start value, <paramref name="vibrato"/> swings; ends exactly on the start value.</summary>
     public static Tween TweenPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10,
         float elasticity = 1f) =>
-        Runner(t).Add(new Tween(Runner(t), t,
-            new PunchValue(() => t.LocalScale, v => t.LocalScale = v, punch, vibrato, elasticity), duration));
+        Punch(t, TransformChannel.LocalScale, punch, duration, vibrato, elasticity);
 
     /// <summary>The same punch on the local position.</summary>
     public static Tween TweenPunchPosition(this Transform t, Vector3 punch, float duration, int vibrato = 10,
         float elasticity = 1f) =>
-        Runner(t).Add(new Tween(Runner(t), t,
-            new PunchValue(() => t.LocalPosition, v => t.LocalPosition = v, punch, vibrato, elasticity), duration));
+        Punch(t, TransformChannel.LocalPosition, punch, duration, vibrato, elasticity);
+
+    private static Tween Punch(Transform t, TransformChannel channel, Vector3 punch, float d, int vibrato,
+        float elasticity)
+    {
+        var runner = Runner(t);
+        return runner.Add(new PunchTween(runner, t, d, channel, punch, vibrato, elasticity));
+    }
 }
 
 /// <summary>Colour and opacity tweens. The colour target itself is the tween's target, so
@@ -108,10 +129,16 @@ public static class ColorTweens
         (c as Component)?.SceneObject.Runtime.Tweens ?? Runtime.Current?.Tweens ??
         throw new InvalidOperationException("No runtime is running.");
 
-    public static Tween TweenColor(this IColorTarget c, Rgba to, float duration) =>
-        Runner(c).Add(new Tween(Runner(c), c, new ColorValue(() => c.Color, v => c.Color = v, to), duration));
+    public static Tween TweenColor(this IColorTarget c, Rgba to, float duration)
+    {
+        var runner = Runner(c);
+        return runner.Add(new TargetColorTween(runner, c, duration, to));
+    }
 
     /// <summary>Tweens only the opacity; the colour channels stay as they are.</summary>
-    public static Tween TweenAlpha(this IColorTarget c, float to, float duration) =>
-        Runner(c).Add(new Tween(Runner(c), c, new AlphaValue(c, to), duration));
+    public static Tween TweenAlpha(this IColorTarget c, float to, float duration)
+    {
+        var runner = Runner(c);
+        return runner.Add(new AlphaTween(runner, c, duration, to));
+    }
 }

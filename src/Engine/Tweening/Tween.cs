@@ -10,34 +10,39 @@ namespace DigEngine;
 /// moment. The tween completes in the frame whose time reaches the end, with the end value
 /// set exactly; <see cref="OnComplete"/> runs once, after the last loop. A tween whose
 /// target object has been destroyed is dropped silently (no completion callback).
+/// A tween object is never reused: a reference kept after the end keeps saying so.
 /// </summary>
-public sealed class Tween
+/// <remarks>Each kind of value a tween drives is a class of its own deriving from this one,
+/// so one object holds both the timing and the value (one allocation, one object to visit
+/// per frame for every tween alive).</remarks>
+public abstract class Tween
 {
     // Slack for sums of float frame times that land a hair short of the duration.
     private const double Epsilon = 1e-5;
 
-    private readonly TweenRunner runner;
-    private readonly TweenValue value;
-    private Action? onComplete;
+    // What the frame walk reads first, kept together.
     private double elapsed;
     private bool begun;
-    // What TargetAlive tests, sorted out once.
-    private readonly Transform? targetTransform;
-    private readonly SceneObject? targetObject;
+    // What TargetAlive tests, sorted out once: a component target answers for itself, a
+    // transform or an object through the object it belongs to (a transform never changes it).
     private readonly Component? targetComponent;
+    private readonly SceneObject? targetObject;
+    private readonly TweenRunner runner;
+    private Action? onComplete;
 
     /// <summary>Set once the runner steps the tween (it was made before a tween phase).</summary>
     internal bool Stepping;
+    /// <summary>The runner's list of the tweens of <see cref="Target"/> holding this one.</summary>
+    internal TargetTweens? Set;
 
-    internal Tween(TweenRunner runner, object target, TweenValue value, float duration)
+    private protected Tween(TweenRunner runner, object target, float duration)
     {
         this.runner = runner;
-        this.value = value;
         Target = target ?? throw new ArgumentNullException(nameof(target));
         switch (target)
         {
             case Transform t:
-                targetTransform = t;
+                targetObject = t.SceneObject;
                 break;
             case SceneObject o:
                 targetObject = o;
@@ -111,24 +116,22 @@ public sealed class Tween
     public void Kill(bool complete = false)
     {
         if (!IsActive) return;
-        if (!complete)
+        if (!complete || !TargetAlive())
         {
             IsActive = false;
             return;
         }
-        if (!TargetAlive())
+        try
         {
-            IsActive = false;
+            EnsureBegun();
+            ApplyEnd();
+        }
+        catch (Exception e)
+        {
+            Failed(e);
             return;
         }
-        if (Guarded(() =>
-            {
-                EnsureBegun();
-                ApplyEnd();
-            }))
-        {
-            Finish();
-        }
+        Finish();
     }
 
     internal void Step(float dt, float unscaledDt)
@@ -151,6 +154,11 @@ public sealed class Tween
             {
                 ApplyEnd();
             }
+            else if (Loops == 1)
+            {
+                // One play that has not reached its end: the first loop, as below.
+                ApplyAt(0, (float)(pos / Duration));
+            }
             else
             {
                 long k = (long)Math.Floor(pos / Duration);
@@ -161,8 +169,7 @@ public sealed class Tween
         catch (Exception e)
         {
             // A setter that throws is reported and ends its tween.
-            IsActive = false;
-            runner.Report(e, Target as Component);
+            Failed(e);
             return;
         }
         if (done) Finish();
@@ -172,7 +179,7 @@ public sealed class Tween
     {
         if (begun) return;
         begun = true;
-        value.Begin();
+        Begin();
     }
 
     private void ApplyEnd() => ApplyAt(Loops > 0 ? Loops - 1 : 0, 1f);
@@ -182,13 +189,13 @@ public sealed class Tween
         switch (LoopType)
         {
             case LoopType.Yoyo:
-                value.Apply(Easing.Evaluate(Ease, loop % 2 == 0 ? frac : 1f - frac), 0);
+                Apply(Easing.Evaluate(Ease, loop % 2 == 0 ? frac : 1f - frac), 0);
                 break;
             case LoopType.Incremental:
-                value.Apply(Easing.Evaluate(Ease, frac), (int)Math.Min(loop, int.MaxValue));
+                Apply(Easing.Evaluate(Ease, frac), (int)Math.Min(loop, int.MaxValue));
                 break;
             default:
-                value.Apply(Easing.Evaluate(Ease, frac), 0);
+                Apply(Easing.Evaluate(Ease, frac), 0);
                 break;
         }
     }
@@ -199,56 +206,51 @@ public sealed class Tween
         IsComplete = true;
         var callback = onComplete;
         onComplete = null;
-        if (callback != null) Guarded(callback);
-    }
-
-    // A setter or callback that throws is reported; a throwing setter ends its tween.
-    private bool Guarded(Action a)
-    {
+        if (callback == null) return;
         try
         {
-            a();
-            return true;
+            callback();
         }
         catch (Exception e)
         {
-            IsActive = false;
-            runner.Report(e, Target as Component);
-            return false;
+            Failed(e);
         }
+    }
+
+    // A setter or callback that throws is reported; a throwing setter ends its tween.
+    private void Failed(Exception e)
+    {
+        IsActive = false;
+        runner.Report(e, Target as Component);
     }
 
     internal bool TargetAlive()
     {
-        if (targetTransform != null) return !targetTransform.SceneObject.IsDestroyed;
-        if (targetObject != null) return !targetObject.IsDestroyed;
         if (targetComponent != null) return !targetComponent.IsDestroyed;
-        return true;
+        return targetObject == null || !targetObject.IsDestroyed;
     }
-}
 
-/// <summary>What a tween drives: reads its start at <see cref="Begin"/>, then is set from
-/// the eased progress of the current loop. <c>increments</c> counts the repetitions
-/// already played by an incremental loop (0 otherwise).</summary>
-internal abstract class TweenValue
-{
-    public abstract void Begin();
+    /// <summary>Reads the start of the value (once, when the delay is over).</summary>
+    private protected abstract void Begin();
 
-    public abstract void Apply(float eased, int increments);
+    /// <summary>Sets the value from the eased progress of the current loop. <c>increments</c>
+    /// counts the repetitions already played by an incremental loop (0 otherwise).</summary>
+    private protected abstract void Apply(float eased, int increments);
 
     // Lerp that lands exactly on its ends, so a finished tween holds the exact end value.
-    protected static float Lerp(float a, float b, float e) => e == 0f ? a : e == 1f ? b : a + (b - a) * e;
+    private protected static float Lerp(float a, float b, float e) => e == 0f ? a : e == 1f ? b : a + (b - a) * e;
 
-    protected static Vector3 Lerp(Vector3 a, Vector3 b, float e) => e == 0f ? a : e == 1f ? b : a + (b - a) * e;
+    private protected static Vector3 Lerp(Vector3 a, Vector3 b, float e) => e == 0f ? a : e == 1f ? b : a + (b - a) * e;
 }
 
-internal sealed class FloatValue(Func<float> get, Action<float> set, float to) : TweenValue
+internal sealed class FloatTween(TweenRunner runner, object target, float duration,
+    Func<float> get, Action<float> set, float to) : Tween(runner, target, duration)
 {
     private float start;
 
-    public override void Begin() => start = get();
+    private protected override void Begin() => start = get();
 
-    public override void Apply(float eased, int increments)
+    private protected override void Apply(float eased, int increments)
     {
         float delta = to - start;
         float a = increments == 0 ? start : start + delta * increments;
@@ -259,19 +261,20 @@ internal sealed class FloatValue(Func<float> get, Action<float> set, float to) :
 
 /// <summary>A vector tween; <paramref name="retarget"/> may turn the end value into another
 /// one once the start is known (rotations take the shortest way per axis).</summary>
-internal sealed class VectorValue(Func<Vector3> get, Action<Vector3> set, Vector3 to,
-    Func<Vector3, Vector3, Vector3>? retarget = null) : TweenValue
+internal sealed class VectorTween(TweenRunner runner, object target, float duration,
+    Func<Vector3> get, Action<Vector3> set, Vector3 to, Func<Vector3, Vector3, Vector3>? retarget = null)
+    : Tween(runner, target, duration)
 {
     private Vector3 start;
     private Vector3 end;
 
-    public override void Begin()
+    private protected override void Begin()
     {
         start = get();
         end = retarget == null ? to : retarget(start, to);
     }
 
-    public override void Apply(float eased, int increments)
+    private protected override void Apply(float eased, int increments)
     {
         var delta = end - start;
         var a = increments == 0 ? start : start + delta * increments;
@@ -280,30 +283,21 @@ internal sealed class VectorValue(Func<Vector3> get, Action<Vector3> set, Vector
     }
 }
 
-/// <summary>Which placement of a transform a <see cref="TransformVectorValue"/> drives.</summary>
+/// <summary>Which placement of a transform a transform tween drives.</summary>
 internal enum TransformChannel { Position, LocalPosition, LocalScale }
 
-/// <summary>A vector tween of a transform's position or scale, reading and writing the
-/// transform directly (no closures to make or call).</summary>
-internal sealed class TransformVectorValue(Transform t, TransformChannel channel, Vector3 to) : TweenValue
+/// <summary>Reads and writes one placement of a transform (no closures to make or call).</summary>
+internal static class Channels
 {
-    private Vector3 start;
-
-    private Vector3 Get() => channel switch
+    public static Vector3 Get(Transform t, TransformChannel channel) => channel switch
     {
         TransformChannel.Position => t.Position,
         TransformChannel.LocalPosition => t.LocalPosition,
         _ => t.LocalScale,
     };
 
-    public override void Begin() => start = Get();
-
-    public override void Apply(float eased, int increments)
+    public static void Set(Transform t, TransformChannel channel, Vector3 v)
     {
-        var delta = to - start;
-        var a = increments == 0 ? start : start + delta * increments;
-        var b = increments == 0 ? to : start + delta * (increments + 1);
-        var v = Lerp(a, b, eased);
         switch (channel)
         {
             case TransformChannel.Position:
@@ -319,14 +313,66 @@ internal sealed class TransformVectorValue(Transform t, TransformChannel channel
     }
 }
 
-/// <summary>An opacity tween: only the alpha channel moves, the colour stays as it is.</summary>
-internal sealed class AlphaValue(IColorTarget c, float to) : TweenValue
+/// <summary>A vector tween of a transform's position or scale.</summary>
+internal sealed class TransformVectorTween(TweenRunner runner, Transform t, float duration,
+    TransformChannel channel, Vector3 to) : Tween(runner, t, duration)
+{
+    private Vector3 start;
+
+    private protected override void Begin() => start = Channels.Get(t, channel);
+
+    private protected override void Apply(float eased, int increments)
+    {
+        var delta = to - start;
+        var a = increments == 0 ? start : start + delta * increments;
+        var b = increments == 0 ? to : start + delta * (increments + 1);
+        Channels.Set(t, channel, Lerp(a, b, eased));
+    }
+}
+
+/// <summary>A tween of one axis (0 x, 1 y, 2 z) of a transform's position; the other two
+/// stay where they stand at each step.</summary>
+internal sealed class TransformAxisTween(TweenRunner runner, Transform t, float duration,
+    TransformChannel channel, int axis, float to) : Tween(runner, t, duration)
 {
     private float start;
 
-    public override void Begin() => start = c.Color.a;
+    private protected override void Begin() => start = Pick(Channels.Get(t, channel));
 
-    public override void Apply(float eased, int increments)
+    private protected override void Apply(float eased, int increments)
+    {
+        float delta = to - start;
+        float a = increments == 0 ? start : start + delta * increments;
+        float b = increments == 0 ? to : start + delta * (increments + 1);
+        float v = Lerp(a, b, eased);
+        var p = Channels.Get(t, channel);
+        switch (axis)
+        {
+            case 0:
+                p.X = v;
+                break;
+            case 1:
+                p.Y = v;
+                break;
+            default:
+                p.Z = v;
+                break;
+        }
+        Channels.Set(t, channel, p);
+    }
+
+    private float Pick(Vector3 v) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+}
+
+/// <summary>An opacity tween: only the alpha channel moves, the colour stays as it is.</summary>
+internal sealed class AlphaTween(TweenRunner runner, IColorTarget c, float duration, float to)
+    : Tween(runner, c, duration)
+{
+    private float start;
+
+    private protected override void Begin() => start = c.Color.a;
+
+    private protected override void Apply(float eased, int increments)
     {
         float delta = to - start;
         float a = increments == 0 ? start : start + delta * increments;
@@ -335,13 +381,14 @@ internal sealed class AlphaValue(IColorTarget c, float to) : TweenValue
     }
 }
 
-internal sealed class ColorValue(Func<Rgba> get, Action<Rgba> set, Rgba to) : TweenValue
+internal sealed class ColorTween(TweenRunner runner, object target, float duration,
+    Func<Rgba> get, Action<Rgba> set, Rgba to) : Tween(runner, target, duration)
 {
     private Vector4 start;
 
-    public override void Begin() => start = get().ToVector4();
+    private protected override void Begin() => start = get().ToVector4();
 
-    public override void Apply(float eased, int increments)
+    private protected override void Apply(float eased, int increments)
     {
         var end = to.ToVector4();
         var delta = end - start;
@@ -352,48 +399,68 @@ internal sealed class ColorValue(Func<Rgba> get, Action<Rgba> set, Rgba to) : Tw
     }
 }
 
+/// <summary>A colour tween of a colour target, reading and writing its colour directly.</summary>
+internal sealed class TargetColorTween(TweenRunner runner, IColorTarget c, float duration, Rgba to)
+    : Tween(runner, c, duration)
+{
+    private Vector4 start;
+
+    private protected override void Begin() => start = c.Color.ToVector4();
+
+    private protected override void Apply(float eased, int increments)
+    {
+        var end = to.ToVector4();
+        var delta = end - start;
+        var a = increments == 0 ? start : start + delta * increments;
+        var b = increments == 0 ? end : start + delta * (increments + 1);
+        var v = eased == 0f ? a : eased == 1f ? b : a + (b - a) * eased;
+        c.Color = new Rgba(v.X, v.Y, v.Z, v.W);
+    }
+}
+
 /// <summary>Turns a transform's world rotation to face a point (read at the start); a
 /// point level with the transform's position keeps the present facing.</summary>
-internal sealed class LookAtValue(Transform t, Vector3 worldTarget) : TweenValue
+internal sealed class LookAtTween(TweenRunner runner, Transform t, float duration, Vector3 worldTarget)
+    : Tween(runner, t, duration)
 {
     private Quaternion start;
     private Quaternion end;
 
-    public override void Begin()
+    private protected override void Begin()
     {
         start = t.Rotation;
         var dir = worldTarget - t.Position;
         end = dir.LengthSquared() < 1e-12f ? start : MathUtil.LookRotation(dir, Vector3.UnitY);
     }
 
-    public override void Apply(float eased, int increments) =>
+    private protected override void Apply(float eased, int increments) =>
         t.Rotation = eased == 0f ? start : eased == 1f ? end : Quaternion.Slerp(start, end, eased);
 }
 
 /// <summary>Jump arcs: straight from start to end in the eased time, plus on the y axis
 /// <paramref name="power"/> times one parabola per jump.</summary>
-internal sealed class JumpValue(Func<Vector3> get, Action<Vector3> set, Vector3 to, float power, int jumps)
-    : TweenValue
+internal sealed class JumpTween(TweenRunner runner, Transform t, float duration, TransformChannel channel,
+    Vector3 to, float power, int jumps) : Tween(runner, t, duration)
 {
     private Vector3 start;
 
-    public override void Begin() => start = get();
+    private protected override void Begin() => start = Channels.Get(t, channel);
 
-    public override void Apply(float eased, int increments)
+    private protected override void Apply(float eased, int increments)
     {
         var delta = to - start;
         var a = increments == 0 ? start : start + delta * increments;
         var b = increments == 0 ? to : start + delta * (increments + 1);
         if (eased == 0f || eased == 1f)
         {
-            set(eased == 0f ? a : b);
+            Channels.Set(t, channel, eased == 0f ? a : b);
             return;
         }
         var p = a + (b - a) * eased;
         float u = MathUtil.Clamp01(eased) * Math.Max(1, jumps);
         float f = u - MathF.Floor(u);
         p.Y += power * 4f * f * (1f - f);
-        set(p);
+        Channels.Set(t, channel, p);
     }
 }
 
@@ -401,22 +468,22 @@ internal sealed class JumpValue(Func<Vector3> get, Action<Vector3> set, Vector3 
 /// back, <paramref name="vibrato"/> swings with a linearly decaying amplitude, ending
 /// exactly on the start value. Elasticity scales the swings to the opposite side (0: never
 /// past the start, 1: as far as the outward swings).</summary>
-internal sealed class PunchValue(Func<Vector3> get, Action<Vector3> set, Vector3 punch, int vibrato, float elasticity)
-    : TweenValue
+internal sealed class PunchTween(TweenRunner runner, Transform t, float duration, TransformChannel channel,
+    Vector3 punch, int vibrato, float elasticity) : Tween(runner, t, duration)
 {
     private Vector3 start;
 
-    public override void Begin() => start = get();
+    private protected override void Begin() => start = Channels.Get(t, channel);
 
-    public override void Apply(float eased, int increments)
+    private protected override void Apply(float eased, int increments)
     {
         if (eased <= 0f || eased >= 1f)
         {
-            set(start);
+            Channels.Set(t, channel, start);
             return;
         }
         float s = MathF.Sin(MathF.PI * Math.Max(1, vibrato) * eased);
         if (s < 0) s *= Math.Clamp(elasticity, 0f, 1f);
-        set(start + punch * ((1f - eased) * s));
+        Channels.Set(t, channel, start + punch * ((1f - eased) * s));
     }
 }

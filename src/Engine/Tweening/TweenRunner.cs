@@ -10,12 +10,15 @@ namespace DigEngine;
 public sealed class TweenRunner
 {
     private readonly Runtime runtime;
-    private readonly List<Tween> active = new();
-    private readonly List<Tween> added = new();
-    // The tweens of each target in the order they were made, so that killing or asking
-    // about one target's tweens does not walk every tween alive.
-    private readonly Dictionary<object, List<Tween>> byTarget = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<List<Tween>> spareLists = new();
+    private readonly TweenList active = new();
+    private readonly TweenList added = new();
+    // Entries of the active list left empty by finished tweens since it was last closed up.
+    private int holes;
+    // The tweens of targets that carry no list of their own (see TargetTweens).
+    private readonly Dictionary<object, TargetTweens> byTarget = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<TargetTweens> spareSets = new();
+    // Above zero while the frame walk or a kill by target runs: lists are then only flagged.
+    private int busy;
 
     internal TweenRunner(Runtime runtime) => this.runtime = runtime;
 
@@ -25,56 +28,62 @@ public sealed class TweenRunner
         get
         {
             int n = 0;
-            foreach (var t in active) if (t.IsActive) n++;
-            foreach (var t in added) if (t.IsActive) n++;
+            for (int i = 0; i < active.Count; i++) if (active[i]?.IsActive == true) n++;
+            for (int i = 0; i < added.Count; i++) if (added[i]?.IsActive == true) n++;
             return n;
         }
     }
 
     public Tween To(object target, Func<float> get, Action<float> set, float to, float duration) =>
-        Add(new Tween(this, target, new FloatValue(get, set, to), duration));
+        Add(new FloatTween(this, target, duration, get, set, to));
 
     public Tween To(object target, Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration) =>
-        Add(new Tween(this, target, new VectorValue(get, set, to), duration));
+        Add(new VectorTween(this, target, duration, get, set, to));
 
     public Tween To(object target, Func<Rgba> get, Action<Rgba> set, Rgba to, float duration) =>
-        Add(new Tween(this, target, new ColorValue(get, set, to), duration));
+        Add(new ColorTween(this, target, duration, get, set, to));
 
     internal Tween Add(Tween t)
     {
         added.Add(t);
-        if (!byTarget.TryGetValue(t.Target, out var list))
-        {
-            list = spareLists.Count > 0 ? spareLists.Pop() : new List<Tween>(4);
-            byTarget.Add(t.Target, list);
-        }
-        list.Add(t);
+        var set = SetOf(t.Target, create: true)!;
+        set.Add(t);
+        t.Set = set;
         return t;
     }
 
     /// <summary>Kills every tween of <paramref name="target"/>; returns how many.</summary>
     public int Kill(object target, bool complete = false)
     {
-        if (!byTarget.TryGetValue(target, out var list)) return 0;
+        var set = SetOf(target, create: false);
+        if (set == null) return 0;
         // First the tweens already stepping, then those made since the last step, as the
-        // lists stand when each pass begins: tweens made by completion callbacks of the
+        // list stands when each pass begins: tweens made by completion callbacks of the
         // second pass survive the kill.
         int killed = 0;
-        int n = list.Count;
-        for (int i = 0; i < n && i < list.Count; i++)
+        busy++;
+        try
         {
-            var t = list[i];
-            if (!t.Stepping || !t.IsActive) continue;
-            t.Kill(complete);
-            killed++;
+            int n = set.Count;
+            for (int i = 0; i < n && i < set.Count; i++)
+            {
+                var t = set.Items[i];
+                if (!t.Stepping || !t.IsActive) continue;
+                t.Kill(complete);
+                killed++;
+            }
+            n = set.Count;
+            for (int i = 0; i < n && i < set.Count; i++)
+            {
+                var t = set.Items[i];
+                if (t.Stepping || !t.IsActive) continue;
+                t.Kill(complete);
+                killed++;
+            }
         }
-        n = list.Count;
-        for (int i = 0; i < n && i < list.Count; i++)
+        finally
         {
-            var t = list[i];
-            if (t.Stepping || !t.IsActive) continue;
-            t.Kill(complete);
-            killed++;
+            busy--;
         }
         return killed;
     }
@@ -83,27 +92,29 @@ public sealed class TweenRunner
     public int KillAll()
     {
         int n = 0;
-        n += KillIn(active, active.Count, null, false);
-        n += KillIn(added, added.Count, null, false);
+        n += KillIn(active, active.Count);
+        n += KillIn(added, added.Count);
         return n;
     }
 
     public bool IsTweening(object target)
     {
-        if (!byTarget.TryGetValue(target, out var list)) return false;
-        foreach (var t in list) if (t.IsActive) return true;
+        var set = SetOf(target, create: false);
+        if (set == null) return false;
+        var items = set.Items;
+        for (int i = 0; i < set.Count; i++) if (items[i].IsActive) return true;
         return false;
     }
 
-    // Walks only the first n entries: tweens made by completion callbacks during the kill survive it.
-    private static int KillIn(List<Tween> list, int n, object? target, bool complete)
+    // Walks only the first n entries.
+    private static int KillIn(TweenList list, int n)
     {
         int killed = 0;
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var t = list[i];
-            if (!t.IsActive || (target != null && !ReferenceEquals(t.Target, target))) continue;
-            t.Kill(complete);
+            if (t == null || !t.IsActive) continue;
+            t.Kill();
             killed++;
         }
         return killed;
@@ -113,33 +124,84 @@ public sealed class TweenRunner
     {
         if (added.Count > 0)
         {
-            foreach (var t in added) t.Stepping = true;
-            active.AddRange(added);
+            for (int a = 0; a < added.Count; a++)
+            {
+                var t = added[a]!;
+                t.Stepping = true;
+                active.Add(t);
+            }
             added.Clear();
         }
+        // Steps each tween in order. A finished one leaves an empty entry (no entry moves in
+        // the walk); the list is closed up once a quarter of it is empty. Tweens made
+        // meanwhile wait in the added list; one that a callback kills behind the walk is
+        // dropped by the next frame's.
         int n = active.Count;
-        for (int i = 0; i < n; i++) active[i].Step(dt, unscaledDt);
-        Compact(active);
+        busy++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var t = active[i];
+                if (t == null) continue;
+                t.Step(dt, unscaledDt);
+                if (t.IsActive) continue;
+                active.Set(i, null);
+                holes++;
+                Unindex(t);
+            }
+        }
+        finally
+        {
+            busy--;
+        }
+        if (holes * 4 > active.Count) CloseUp();
+    }
+
+    // Moves the tweens down over the empty entries, keeping their order.
+    private void CloseUp()
+    {
+        int w = 0;
+        int count = active.Count;
+        for (int r = 0; r < count; r++)
+        {
+            var t = active[r];
+            if (t != null) active.Set(w++, t);
+        }
+        active.RemoveRange(w, count - w);
+        holes = 0;
     }
 
     /// <summary>Drops tweens whose target object is gone (after a scene load).</summary>
     internal void KillOrphans()
     {
-        foreach (var t in active) if (t.IsActive && !t.TargetAlive()) t.Kill();
-        foreach (var t in added) if (t.IsActive && !t.TargetAlive()) t.Kill();
+        for (int i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (t != null && t.IsActive && !t.TargetAlive()) t.Kill();
+        }
+        for (int i = 0; i < added.Count; i++)
+        {
+            var t = added[i]!;
+            if (t.IsActive && !t.TargetAlive()) t.Kill();
+        }
+        // A load made from a tween's callback leaves the lists to the walk or kill under way.
+        if (busy > 0) return;
         Compact(active);
         Compact(added);
+        holes = 0;
     }
 
     // Removes finished tweens, keeping the order of the others.
-    private void Compact(List<Tween> list)
+    private void Compact(TweenList list)
     {
         int w = 0;
         int count = list.Count;
         for (int r = 0; r < count; r++)
         {
             var t = list[r];
-            if (t.IsActive) list[w++] = t;
+            if (t == null) continue;
+            if (t.IsActive) list.Set(w++, t);
             else Unindex(t);
         }
         if (w < count) list.RemoveRange(w, count - w);
@@ -147,19 +209,114 @@ public sealed class TweenRunner
 
     private void Unindex(Tween t)
     {
-        if (!byTarget.TryGetValue(t.Target, out var list)) return;
-        for (int i = 0; i < list.Count; i++)
+        var set = t.Set;
+        if (set == null) return;
+        t.Set = null;
+        set.Remove(t);
+        if (set.Count > 0) return;
+        // An emptied list goes back to the spares (most targets are made, tweened once and
+        // dropped): nothing holds it once its last tween is out.
+        if (set.Runner == null) byTarget.Remove(t.Target);
+        else Carry(t.Target, null);
+        set.Runner = null;
+        if (spareSets.Count < 1024) spareSets.Push(set);
+    }
+
+    /// <summary>The tween list of <paramref name="target"/> in this runner, made if asked for.</summary>
+    private TargetTweens? SetOf(object target, bool create)
+    {
+        var own = Carried(target, out bool carries);
+        if (own != null && ReferenceEquals(own.Runner, this)) return own;
+        if (byTarget.Count > 0 && byTarget.TryGetValue(target, out var listed)) return listed;
+        if (!create) return null;
+        var made = spareSets.Count > 0 ? spareSets.Pop() : new TargetTweens();
+        if (carries && own == null)
         {
-            if (!ReferenceEquals(list[i], t)) continue;
-            list.RemoveAt(i);
-            break;
+            made.Runner = this;
+            Carry(target, made);
+            return made;
         }
-        if (list.Count > 0) return;
-        byTarget.Remove(t.Target);
-        if (spareLists.Count < 1024) spareLists.Push(list);
+        // Not a carrier, or it carries another runtime's tweens: the table keeps the list.
+        byTarget.Add(target, made);
+        return made;
+    }
+
+    // The targets that carry their own list: transforms and the interface's texts and
+    // images (what the game tweens by the thousand).
+    private static TargetTweens? Carried(object target, out bool carries)
+    {
+        carries = true;
+        switch (target)
+        {
+            case Transform t:
+                return t.Tweening;
+            case UIText text:
+                return text.Tweening;
+            case UIImage image:
+                return image.Tweening;
+            default:
+                carries = false;
+                return null;
+        }
+    }
+
+    private static void Carry(object target, TargetTweens? set)
+    {
+        switch (target)
+        {
+            case Transform t:
+                t.Tweening = set;
+                break;
+            case UIText text:
+                text.Tweening = set;
+                break;
+            case UIImage image:
+                image.Tweening = set;
+                break;
+        }
     }
 
     internal void Report(Exception e, Component? where) => runtime.ReportError(e, where);
+}
+
+/// <summary>Tweens in order, with room for empty entries. A list of its own rather than a
+/// <c>List&lt;Tween&gt;</c>: the entries are structs, so moving tweens down when the list is
+/// closed up skips the type check of storing into an array of a class that has subclasses.</summary>
+internal sealed class TweenList
+{
+    private struct Entry
+    {
+        public Tween? Tween;
+    }
+
+    private Entry[] items = new Entry[64];
+
+    public int Count { get; private set; }
+
+    public Tween? this[int i] => items[i].Tween;
+
+    public void Set(int i, Tween? t) => items[i].Tween = t;
+
+    public void Add(Tween t)
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[Count++].Tween = t;
+    }
+
+    /// <summary>Takes out <paramref name="n"/> entries from <paramref name="at"/> on, keeping the order of the rest.</summary>
+    public void RemoveRange(int at, int n)
+    {
+        int rest = Count - at - n;
+        if (rest > 0) Array.Copy(items, at + n, items, at, rest);
+        Array.Clear(items, Count - n, n);
+        Count -= n;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(items, 0, Count);
+        Count = 0;
+    }
 }
 
 /// <summary>Tweens of the running game (<see cref="Runtime.Current"/>).</summary>

@@ -23,6 +23,7 @@ public static class Sprites
 /// </summary>
 public sealed class UIImage : Component, IColorTarget
 {
+    internal TargetTweens? Tweening; // this image's tweens, kept by the tween runner
     public Rgba Color { get; set; } = Rgba.White;
     public string Sprite { get; set; } = Sprites.Rect;
     /// <summary>Corner radius of rounded shapes, in reference pixels.</summary>

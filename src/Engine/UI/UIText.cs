@@ -15,6 +15,7 @@ public enum TextAlign
 /// </summary>
 public sealed class UIText : Component, IColorTarget
 {
+    internal TargetTweens? Tweening; // this text's tweens, kept by the tween runner
     public string Text { get; set; } = "";
     public float FontSize { get; set; } = 32;
     public Rgba Color { get; set; } = Rgba.White;
