@@ -221,8 +221,11 @@ public class FloorManager : Component
         private const int Lowest = -9_999_999;
         private readonly Dictionary<Int2, (int order, int y)> columns = new();
         private readonly List<Int2> joinOrder = new();
-        // Heights from the highest down; at each, the joining orders of its columns.
-        private readonly SortedDictionary<int, SortedSet<int>> byHeight = new(Comparer<int>.Create((a, b) => b.CompareTo(a)));
+        // At each height, the joining orders of its columns; the highest height that has one;
+        // and emptied sets kept for the next height reached (a site digs hundreds a second).
+        private readonly Dictionary<int, SortedSet<int>> byHeight = new();
+        private readonly Stack<SortedSet<int>> spareSets = new();
+        private int highest = int.MinValue;
         private int sum;
 
         public IReadOnlyList<Int2> JoinOrder => joinOrder;
@@ -235,10 +238,11 @@ public class FloorManager : Component
             if (columns.TryGetValue(key, out var old))
             {
                 if (old.y == y) return;
+                // In first, so that leaving the highest height finds the new one at once.
+                Enter(old.order, y);
                 Leave(old.order, old.y);
                 unchecked { sum -= old.y; }
                 columns[key] = (old.order, y);
-                Enter(old.order, y);
             }
             else
             {
@@ -254,25 +258,37 @@ public class FloorManager : Component
         /// without columns or when every top lies at or below −9 999 999.</summary>
         public Int3 Shallowest(Dictionary<Int2, Fragment> toplayer)
         {
-            foreach (var (y, orders) in byHeight)
-            {
-                if (y <= Lowest) break;
-                return toplayer[joinOrder[orders.Min]].MyID;
-            }
-            return new Int3(0, 0, 0);
+            if (byHeight.Count == 0 || highest <= Lowest) return new Int3(0, 0, 0);
+            return toplayer[joinOrder[byHeight[highest].Min]].MyID;
         }
 
         private void Enter(int order, int y)
         {
-            if (!byHeight.TryGetValue(y, out var set)) byHeight[y] = set = new SortedSet<int>();
+            if (!byHeight.TryGetValue(y, out var set))
+            {
+                set = spareSets.Count > 0 ? spareSets.Pop() : new SortedSet<int>();
+                byHeight[y] = set;
+            }
             set.Add(order);
+            if (y > highest) highest = y;
         }
 
         private void Leave(int order, int y)
         {
             var set = byHeight[y];
             set.Remove(order);
-            if (set.Count == 0) byHeight.Remove(y);
+            if (set.Count > 0) return;
+            byHeight.Remove(y);
+            spareSets.Push(set);
+            if (y != highest) return;
+            if (byHeight.Count == 0)
+            {
+                highest = int.MinValue;
+                return;
+            }
+            // A dig moves a column one step down, and the column is in its new height already,
+            // so the next height down is nearly always the one; otherwise the heights are looked over.
+            highest = byHeight.ContainsKey(highest - 1) ? highest - 1 : byHeight.Keys.Max();
         }
     }
 }
