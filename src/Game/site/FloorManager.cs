@@ -117,7 +117,7 @@ public class FloorManager : Component
 
     private Fragment AddFragment(Int3 ID, bool playAnimation)
     {
-        var fragment = fragmentTemplate.Instantiate(Transform);
+        var fragment = ReuseRetiredFragment() ?? fragmentTemplate.Instantiate(Transform);
         var place = ID.ToVector3();
         if (playAnimation) StartRoutine(RiseIntoPlace(fragment, place));
         else fragment.Transform.Position = place;
@@ -125,6 +125,60 @@ public class FloorManager : Component
         fragment.Build(ID, this, data);
         allFragments.Add(ID, fragment);
         return fragment;
+    }
+
+    // A broken fragment goes at the end of its frame: its Fragment is destroyed, so every
+    // reference to it reads as gone, and its objects are switched off and kept to make the
+    // next new fragment at the bottom of a column. A site breaks hundreds a second, and a
+    // fragment made anew for each would be three objects and their parts, all long-lived
+    // and so all copied by the garbage collector.
+    private readonly List<Fragment> retiring = new();
+    private readonly Stack<(Fragment parts, float health)> retired = new();
+    private bool retireQueued;
+
+    /// <summary>Takes a broken fragment out of the game at the end of this frame.</summary>
+    public void RetireAtEndOfFrame(Fragment fragment)
+    {
+        retiring.Add(fragment);
+        if (retireQueued) return;
+        retireQueued = true;
+        StartRoutine(RetireAfterFrame());
+    }
+
+    private IEnumerator RetireAfterFrame()
+    {
+        yield return Wait.EndOfFrame;
+        retireQueued = false;
+        foreach (var fragment in retiring)
+        {
+            if (!fragment.Alive()) continue;
+            float health = fragment.MaxHealt;
+            Component.DestroyComponent(fragment);
+            fragment.SceneObject.SetActive(false);
+            retired.Push((fragment, health));
+        }
+        retiring.Clear();
+    }
+
+    /// <summary>A fragment made from a retired one's objects, as the template makes it: a new
+    /// Fragment at full health, its body at full height; null when none is kept.</summary>
+    private Fragment? ReuseRetiredFragment()
+    {
+        while (retired.Count > 0)
+        {
+            var (old, health) = retired.Pop();
+            var root = old.SceneObject;
+            if (!root.Alive() || !old.meshRoot.Alive()) continue;
+            old.meshRoot.LocalScale = Vector3.One;
+            root.SetActive(true);
+            var fragment = root.AddComponent<Fragment>();
+            fragment.Health = health;
+            fragment.MaxHealt = health;
+            fragment.meshRoot = old.meshRoot;
+            fragment.fragRenderer = old.fragRenderer;
+            return fragment;
+        }
+        return null;
     }
 
     private IEnumerator RiseIntoPlace(Fragment fragment, Vector3 place)

@@ -49,7 +49,7 @@ public class Fragment : Component
         PlayerController.instance?.IncreaseMoney(amount);
         EffectManager.instance?.PlayUIAnimation(meshRoot, amount);
         floorManager.RemoveFragment(this);
-        SceneObject.Destroy(SceneObject);
+        floorManager.RetireAtEndOfFrame(this);
         if (leftover > 0)
         {
             var below = floorManager.GetFragment(myID - new Int3(0, 1, 0));

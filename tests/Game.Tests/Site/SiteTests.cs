@@ -230,6 +230,44 @@ public class SiteTests
     }
 
     [Fact]
+    public void ABrokenFragmentIsGoneAtTheEndOfItsFrameAndItsObjectsMakeTheNextNewOne()
+    {
+        using var host = Start();
+        var floor = host.Floor;
+        var key = new Int2(0, 0);
+        var first = floor.GetFragmentFromTop(key);
+        var firstObject = first.SceneObject;
+        var firstBody = first.fragRenderer;
+        Assert.True(first.SetDamage(first.Health, 1));
+        Assert.True(first.Alive()); // until the frame ends
+        host.Frame();
+        Assert.False(first.Alive());
+        Assert.False(firstObject.ActiveSelf);
+
+        // The next break adds a fragment at the bottom of a column, made from those objects.
+        var next = floor.GetFragmentFromTop(new Int2(1, 1));
+        var bottom = next.MyID - new Int3(0, floor.depthCount, 0);
+        Assert.True(next.SetDamage(next.Health, 1));
+        var made = floor.GetFragment(bottom)!;
+        Assert.Same(firstObject, made.SceneObject);
+        Assert.NotSame(first, made);
+        Assert.True(made.Alive() && firstObject.ActiveInHierarchy);
+        Assert.False(first.Alive());
+        Assert.Same(made, firstObject.GetComponent<Fragment>());
+        Assert.Same(firstBody, made.fragRenderer);
+        Assert.Equal(SiteContent.FragmentHealth, made.Health);
+        Assert.Equal(SiteContent.FragmentHealth, made.MaxHealt);
+        Assert.Equal(Vector3.One, made.meshRoot.LocalScale);
+        Assert.Equal(bottom, made.MyID);
+        Assert.Equal(bottom.ToVector3(), made.Transform.Position);
+        Assert.Same(made.depthData.fragmentMaterial, made.fragRenderer.Material);
+        // It breaks like any other fragment.
+        Assert.False(made.SetDamage(4, 1));
+        Assert.Equal(0.6f, made.meshRoot.LocalScale.Y, 5);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void TheKeptSummariesMatchAScanOfTheWholeTopLayerAfterEveryBreak()
     {
         using var host = Start();
