@@ -10,6 +10,15 @@ public class Money : Component
     // How the template made the text, for playing it again.
     internal Rgba restColor;
     internal Vector3 restScale;
+    // What the HUD does when this text's rise ends, made once for the text's every flight.
+    private Action? risen;
+    private UIManager? risenTo;
+
+    internal Action Risen(UIManager hud)
+    {
+        risenTo = hud;
+        return risen ??= () => risenTo?.TextRisen(this);
+    }
 
     /// <summary>Fades the text out over 1 s, starting after 0.5 s.</summary>
     public void SetFade() => currentText.TweenAlpha(0f, 1f).SetEase(Ease.InCubic).SetDelay(0.5f);

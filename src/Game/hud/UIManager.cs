@@ -121,6 +121,14 @@ public class UIManager : Component
         return copy;
     }
 
+    /// <summary>A payout text's rise has ended: it goes 0.5 s later, and the balance shows what it brought.</summary>
+    internal void TextRisen(Money copy)
+    {
+        Tweens.Kill(copy.Transform);
+        risenTexts.Enqueue((copy, Time.SecondsAsDouble + 0.5));
+        SetMoneyText();
+    }
+
     // A text goes 0.5 s after its rise: switched off and kept.
     private void PutAwayRisenTexts()
     {
@@ -150,12 +158,7 @@ public class UIManager : Component
         copy.Transform.TweenScale(1.35f, durationMove);
         copy.Transform.TweenPosition(new Vector3(p.X, p.Y + distanceAmountMoney, p.Z), durationMove)
             .SetSnapping(false)
-            .OnComplete(() =>
-            {
-                Tweens.Kill(copy.Transform);
-                risenTexts.Enqueue((copy, Time.SecondsAsDouble + 0.5));
-                SetMoneyText();
-            });
+            .OnComplete(copy.Risen(this));
     }
 
     // A site pays the same few amounts over and over: their texts are made once.

@@ -156,24 +156,31 @@ public class Worker : Component
         myController.OccupyTopLayer(id, this);
         animationController.PlayRunAnimation();
 
+        // Made once: a worker moves several times a second.
+        landed ??= Landed;
         if (id.x == myPosition.x && id.z == myPosition.z && id.y == myPosition.y - 1)
         {
-            Transform.TweenPosition(newFragment.GetTopPos(), SlideTime).OnComplete(Landed);
+            Transform.TweenPosition(newFragment.GetTopPos(), SlideTime).OnComplete(landed);
         }
         else
         {
             // Face the new column across, at the worker's own height (straight below: keep the facing).
             var target = newFragment.Transform.Position;
             var facing = new Vector3(target.X, Transform.Position.Y, target.Z);
-            Transform.TweenLookAt(facing, TurnTime).OnComplete(() =>
-            {
-                if (!currentFragment.Alive()) return;
-                Transform.TweenJump(currentFragment!.GetTopPos(), JumpPower, 1, JumpTime).OnComplete(Landed);
-            });
+            jumpAfterTurn ??= JumpAfterTurn;
+            Transform.TweenLookAt(facing, TurnTime).OnComplete(jumpAfterTurn);
         }
 
         myPosition = id;
         myTopPosition = id.Column;
+    }
+
+    private Action? landed, jumpAfterTurn;
+
+    private void JumpAfterTurn()
+    {
+        if (!currentFragment.Alive()) return;
+        Transform.TweenJump(currentFragment!.GetTopPos(), JumpPower, 1, JumpTime).OnComplete(landed!);
     }
 
     private void Landed()
