@@ -64,6 +64,13 @@ public sealed class UIRect : Component
     /// <summary>When true the layout never moves the object: code or tweens place it.</summary>
     public bool FreePosition { get; set; }
 
+    /// <summary>
+    /// A promise that everything under this rect only draws: the layout moves none of it
+    /// (free positions or no rects) and the pointer catches none of it. The layout then
+    /// lays the children out only when the draw list is read, in their places in it.
+    /// </summary>
+    public bool DrawOnlyChildren { get; set; }
+
     /// <summary>Whether a press on this element's image or button is caught by the interface.</summary>
     public bool RaycastTarget { get; set; } = true;
 

@@ -21,7 +21,11 @@ public sealed class UiSystem
     private readonly Runtime runtime;
     private readonly List<Canvas> canvases = new();
     private readonly List<UIScrollList> lists = new();
-    private readonly List<UiDrawItem> drawList = new();
+    private List<UiDrawItem> drawList = new();
+    private List<UiDrawItem> expandedList = new();
+    // Rects whose children only draw (UIRect.DrawOnlyChildren): where in the draw list their
+    // children's items go, laid out when the draw list is read.
+    private readonly List<(int index, SceneObject node, Rect local, Rect? clip, Canvas canvas)> deferred = new();
     // Draw items whose screen rectangle is worked out when the draw list is read, with
     // their rectangles in their own space (see Visit).
     private readonly List<(int index, Rect local)> unplaced = new();
@@ -48,9 +52,32 @@ public sealed class UiSystem
     {
         get
         {
+            LayOutDeferredChildren();
             PlaceDrawItems();
             return drawList;
         }
+    }
+
+    // The children of the rects that promise they only draw are laid out here, in their
+    // places in the draw list, when something reads it: without a window, nine hundred
+    // flying payout texts a frame need no layout at all.
+    private void LayOutDeferredChildren()
+    {
+        if (deferred.Count == 0) return;
+        PlaceDrawItems();
+        var source = drawList;
+        drawList = expandedList;
+        drawList.Clear();
+        int from = 0;
+        foreach (var (index, node, local, clip, canvas) in deferred)
+        {
+            for (int i = from; i < index; i++) drawList.Add(source[i]);
+            from = index;
+            if (!node.IsDestroyed) VisitChildren(node, local, clip, canvas, null, null);
+        }
+        for (int i = from; i < source.Count; i++) drawList.Add(source[i]);
+        expandedList = source;
+        deferred.Clear();
     }
 
     // An element that only draws (no list, nothing the pointer can hit) needs its screen
@@ -256,6 +283,7 @@ public sealed class UiSystem
     {
         drawList.Clear();
         unplaced.Clear();
+        deferred.Clear();
         targets.Clear();
         SortCanvases();
         var screen = runtime.Screen;
@@ -324,6 +352,16 @@ public sealed class UiSystem
             childClip = clip is { } outer ? outer.Intersect(screenRect) : screenRect;
             list!.ViewHeight = local.Height;
         }
+        if (rect != null && rect.DrawOnlyChildren && contentOf == null && !isList)
+        {
+            if (o.Transform.ChildCount > 0) deferred.Add((drawList.Count, o, local, childClip, canvas));
+            return;
+        }
+        VisitChildren(o, local, childClip, canvas, isList ? list : null, contentOf);
+    }
+
+    private void VisitChildren(SceneObject o, Rect local, Rect? childClip, Canvas canvas, UIScrollList? list, UIScrollList? contentOf)
+    {
         var children = o.Transform.ChildList;
         if (children == null) return;
         int row = 0;
@@ -336,7 +374,7 @@ public sealed class UiSystem
             if (inner != null && inner.Enabled) continue; // a canvas of its own draws in its own turn
             if (contentOf == null && VisitDrawOnlyLeaf(child, childParts, local, childClip, canvas)) continue;
             Rect? childSlot = contentOf != null ? RowSlot(contentOf, local, row++) : null;
-            var listHere = isList && list!.Content == child ? list : null;
+            var listHere = list != null && list.Content == child ? list : null;
             Visit(child, local, childSlot, childClip, canvas, listHere);
         }
     }

@@ -95,6 +95,8 @@ public static partial class GameScene
 
         // --- layers for short-lived copies, drawn above everything else ---
         var moneyLayer = Layer(root, "FlyingMoney");
+        // Only the flying payout texts, which the HUD places itself and the pointer passes through.
+        moneyLayer.SceneObject.GetComponent<UIRect>()!.DrawOnlyChildren = true;
         var textLayer = Layer(root, "FloatingTexts");
         var coinLayer = Layer(root, "Coins");
 

@@ -75,4 +75,38 @@ public class LayoutCacheTests
         UiFixture.Near(new Rect(270 - 100 - 60, 480 + 30 - 22.5f, 120, 45), f.Rt.Ui.DrawList.Single(d => d.Element == text).ScreenRect);
         Assert.Equal("", f.Errors.ToString());
     }
+
+    [Fact]
+    public void Children_of_a_draw_only_rect_are_drawn_in_their_places_when_the_list_is_read()
+    {
+        var f = new UiFixture();
+        var before = f.Rect("before", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10)).AddComponent<UIImage>();
+        var layer = f.Rect("layer", new Vector2(0.5f, 0.5f), new Vector2(100, 0), new Vector2(200, 200));
+        layer.DrawOnlyChildren = true;
+        var layerImage = layer.AddComponent<UIImage>();
+        UIText Text(string name, Vector2 at)
+        {
+            var r = f.Rect(name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 20), layer.SceneObject);
+            r.FreePosition = true;
+            r.RaycastTarget = false;
+            r.Transform.LocalPosition = new Vector3(at, 0);
+            var t = r.AddComponent<UIText>();
+            t.Text = name;
+            return t;
+        }
+        var one = Text("one", new Vector2(-30, 5));
+        var two = Text("two", new Vector2(30, -5));
+        var after = f.Rect("after", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10)).AddComponent<UIImage>();
+        f.Rt.Frame();
+        Assert.Equal(new Component[] { before, layerImage, one, two, after }, f.Rt.Ui.DrawList.Select(d => d.Element));
+        UiFixture.Near(new Rect(270 + 100 - 30 - 20, 480 + 5 - 10, 40, 20), f.Rt.Ui.DrawList[2].ScreenRect);
+        UiFixture.Near(two.GetComponent<UIRect>()!.ScreenRect, f.Rt.Ui.DrawList[3].ScreenRect);
+
+        // A text added later, in a frame whose list nobody read before, takes its place too.
+        f.Rt.Frame();
+        var three = Text("three", Vector2.Zero);
+        f.Rt.Frame();
+        Assert.Equal(new Component[] { before, layerImage, one, two, three, after }, f.Rt.Ui.DrawList.Select(d => d.Element));
+        Assert.Equal("", f.Errors.ToString());
+    }
 }
