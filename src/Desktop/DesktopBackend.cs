@@ -111,6 +111,7 @@ public sealed partial class DesktopBackend : IDisposable
     {
         if (!open || renderer == null) throw new InvalidOperationException("The window is not open.");
         long t0 = Stopwatch.GetTimestamp();
+        rt.PrepareDraw();
         SyncScreen(rt);
         if (ui != null) rt.Ui.TextMeasurer = ui.Measurer;
         renderer.Collect(rt);

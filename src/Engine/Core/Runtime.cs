@@ -66,6 +66,20 @@ public sealed class Runtime
     public TweenRunner Tweens { get; }
     public AnimatorRunner Animators { get; }
     public UiSystem Ui { get; }
+
+    private DrawPoses? drawPoses;
+
+    /// <summary>Registers a visual motion placed only for drawn frames (see <see cref="IPoseForDraw"/>).</summary>
+    public void AddPoseForDraw(IPoseForDraw pose) => (drawPoses ??= new DrawPoses(this)).Add(pose);
+
+    public void RemovePoseForDraw(IPoseForDraw pose) => drawPoses?.Remove(pose);
+
+    /// <summary>The visual motions registered now.</summary>
+    public int PosesForDraw => drawPoses?.Count ?? 0;
+
+    /// <summary>Places every registered visual motion for the frame about to be drawn; the
+    /// window calls it after the frame's logic, before it draws.</summary>
+    public void PrepareDraw() => drawPoses?.PoseAll();
     public TextWriter Error { get; set; }
     /// <summary>When set, the frame loop times its phases into it (benchmarks).</summary>
     public FrameProfile? Profile { get; set; }

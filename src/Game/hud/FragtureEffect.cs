@@ -11,7 +11,7 @@ using DigEngine;
 /// plays, so bursts (however many chunks they are authored with) never take numbers from
 /// the game's seeded sequence.
 /// </summary>
-public class FragtureEffect : Component
+public class FragtureEffect : Component, IPoseForDraw
 {
     public List<MeshRenderer> chunkRenderers = new();
     /// <summary>How fast the chunks leave (world units per second).</summary>
@@ -61,6 +61,7 @@ public class FragtureEffect : Component
     {
         age = 0;
         spent = false;
+        SetPosing(IsActiveAndEnabled);
         foreach (ref var c in chunks.AsSpan())
         {
             if (!c.Transform.Alive()) continue;
@@ -90,6 +91,23 @@ public class FragtureEffect : Component
         foreach (var chunk in chunkRenderers) chunk.Material = material;
     }
 
+    protected override void OnEnable() => SetPosing(!spent);
+
+    protected override void OnDisable() => SetPosing(false);
+
+    protected override void OnDestroy() => SetPosing(false);
+
+    private bool posing;
+
+    // The chunks' flight is only seen: it is placed for the frames that are drawn.
+    private void SetPosing(bool on)
+    {
+        if (on == posing) return;
+        posing = on;
+        if (on) Runtime.AddPoseForDraw(this);
+        else Runtime.RemovePoseForDraw(this);
+    }
+
     protected override void Update()
     {
         age += Time.DeltaTime;
@@ -98,19 +116,22 @@ public class FragtureEffect : Component
             End();
             return;
         }
+        if (spent || age < shrinkTime) return;
+        // Shrunk to nothing: the chunks go dark for the rest of the burst's life.
+        spent = true;
+        SetPosing(false);
+        foreach (var chunk in chunks)
+        {
+            if (chunk.Transform.Alive()) chunk.Transform.SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Places the chunks where they are at the burst's age.</summary>
+    public void PoseForDraw()
+    {
         if (spent) return;
         float t = age;
         float shrink = 1f - t / shrinkTime;
-        if (shrink <= 0f)
-        {
-            // Shrunk to nothing: the chunks go dark for the rest of the burst's life.
-            spent = true;
-            foreach (var chunk in chunks)
-            {
-                if (chunk.Transform.Alive()) chunk.Transform.SceneObject.SetActive(false);
-            }
-            return;
-        }
         if (shrink > 1f) shrink = 1f;
         float drop = 0.5f * Gravity * t * t;
         for (int i = 0; i < chunks.Length; i++)

@@ -26,6 +26,9 @@ public class FractureBurstTests
 
         host.Runtime.Clock.TimeScale = 1;
         host.RunSeconds(0.5f);
+        // Nothing reads the chunks' flight but the window, which places them before it draws.
+        Assert.Equal(starts, chunks.Select(c => c.LocalPosition));
+        host.Runtime.PrepareDraw();
         for (int i = 0; i < chunks.Count; i++)
         {
             Assert.NotEqual(starts[i], chunks[i].LocalPosition);
@@ -51,6 +54,7 @@ public class FractureBurstTests
         Assert.All(chunks, c => Assert.True(c.SceneObject.ActiveInHierarchy));
         Assert.All(burst.chunkRenderers, r => Assert.Same(next.depthData.fractureMaterial, r.Material));
         host.RunSeconds(0.5f);
+        host.Runtime.PrepareDraw();
         Assert.All(chunks.Zip(starts), p => Assert.NotEqual(p.Second, p.First.LocalPosition));
 
         // A spare left unused for a while is destroyed.
