@@ -37,6 +37,10 @@ public sealed class AnimClip
     public List<AnimEvent> Events { get; set; } = new();
     /// <summary>Sets the pose of the model under the animator at a normalised time.</summary>
     public Action<Transform, float>? Pose { get; set; }
+    /// <summary>The pose is only seen (nothing in the game reads the posed parts): it is set
+    /// for the frames the window draws, just before it draws, not in every frame's logic.
+    /// The clip's time and events run in the logic either way.</summary>
+    public bool PoseOnlyForDraw { get; set; }
 }
 
 /// <summary>
@@ -91,7 +95,7 @@ public sealed class AnimatorController
 /// <see cref="IAnimationEventReceiver"/>; one that throws is reported and the rest go on.
 /// A non-looping clip fires its events once and holds its last pose.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IPoseForDraw
 {
     /// <summary>Beyond this many clip cycles in one frame, the earliest cycles' events are dropped.</summary>
     public const int MaxCyclesPerFrame = 32;
@@ -158,11 +162,31 @@ public sealed class Animator : Component
     public bool ConsumeTrigger(int id) => triggers.Remove(id);
     public bool ConsumeTrigger(string name) => ConsumeTrigger(StringToHash(name));
 
-    protected internal override void OnEnable() => Runtime.Animators.Add(this);
+    protected internal override void OnEnable()
+    {
+        Runtime.Animators.Add(this);
+        Runtime.AddPoseForDraw(this);
+    }
 
-    protected internal override void OnDisable() => Runtime.Animators.Remove(this);
+    protected internal override void OnDisable()
+    {
+        Runtime.Animators.Remove(this);
+        Runtime.RemovePoseForDraw(this);
+    }
 
-    protected internal override void OnDestroy() => Runtime.Animators.Remove(this);
+    protected internal override void OnDestroy()
+    {
+        Runtime.Animators.Remove(this);
+        Runtime.RemovePoseForDraw(this);
+    }
+
+    /// <summary>Sets the pose of a clip that poses only for drawn frames.</summary>
+    public void PoseForDraw()
+    {
+        var clip = CurrentState?.Clip;
+        if (clip == null || !clip.PoseOnlyForDraw || clip.Pose == null || !IsActiveAndEnabled) return;
+        clip.Pose(Transform, NormalizedTime);
+    }
 
     internal void Advance(float dt)
     {
@@ -228,7 +252,7 @@ public sealed class Animator : Component
             NormalizedTime = (float)(clipTime / length);
         }
         if (due.Count > 0) Fire(clip);
-        if (!IsActiveAndEnabled || clip.Pose == null) return;
+        if (!IsActiveAndEnabled || clip.Pose == null || clip.PoseOnlyForDraw) return;
         try
         {
             clip.Pose(Transform, NormalizedTime);

@@ -58,14 +58,15 @@ public static class WorkerAnimations
     public static AnimClip DigClip(int number)
     {
         var s = swings[number];
-        var clip = new AnimClip("Dig " + number, DigLength, loop: true, pose: (root, t) => PoseDig(root, t, s));
+        var clip = new AnimClip("Dig " + number, DigLength, loop: true, pose: (root, t) => PoseDig(root, t, s)) { PoseOnlyForDraw = true };
         clip.Events.Add(new AnimEvent(ImpactAt * DigLength, WorkerAnimationEvent.StrikeFunction));
         return clip;
     }
 
-    public static AnimClip IdleClip() => new("Idle", IdleLength, loop: true, pose: PoseIdle);
+    // The limbs are only seen: they are posed for drawn frames.
+    public static AnimClip IdleClip() => new("Idle", IdleLength, loop: true, pose: PoseIdle) { PoseOnlyForDraw = true };
 
-    public static AnimClip RunClip() => new("Run", RunLength, loop: true, pose: PoseRun);
+    public static AnimClip RunClip() => new("Run", RunLength, loop: true, pose: PoseRun) { PoseOnlyForDraw = true };
 
     // Arm angles are about the shoulder's x axis: positive swings a hanging arm back and
     // up (180 is straight overhead), negative swings it forward.

@@ -100,6 +100,32 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_clip_that_poses_only_for_drawing_keeps_its_time_and_events_and_poses_when_a_frame_is_drawn()
+    {
+        var rt = NewRuntime();
+        var poses = new List<float>();
+        var clip = new AnimClip("swing", 1f)
+        {
+            Events = { new AnimEvent(0.25f, "Hit") },
+            Pose = (root, t) => { poses.Add(t); root.LocalScale = new Vector3(1f + t); },
+            PoseOnlyForDraw = true,
+        };
+        var (anim, rec) = Model(clip);
+        rt.RunFrames(15, Frame);
+        Assert.Equal(new[] { "Hit" }, rec.Heard);
+        Assert.Empty(poses);
+        Assert.Equal(Vector3.One, anim.Transform.LocalScale);
+
+        rt.PrepareDraw();
+        Assert.Equal(anim.NormalizedTime, Assert.Single(poses));
+        Assert.Equal(new Vector3(1f + anim.NormalizedTime), anim.Transform.LocalScale);
+
+        anim.Enabled = false; // a switched-off animator is not posed
+        rt.PrepareDraw();
+        Assert.Single(poses);
+    }
+
+    [Fact]
     public void The_first_state_whose_condition_holds_plays_and_a_change_restarts_the_clip()
     {
         var rt = NewRuntime();
