@@ -103,8 +103,17 @@ public sealed class Runtime
     /// <summary>Game time at which play began (the dig level's workers exist); null before.</summary>
     public double? PlayStartedAt { get; private set; }
 
-    /// <summary>Marks the start of play; later calls keep the first mark.</summary>
-    public void MarkPlayStarted() => PlayStartedAt ??= Clock.Time;
+    /// <summary>Marks the start of play; later calls keep the first mark. The first also
+    /// collects what building the level left behind, in the frame that ends the load, so
+    /// that the collector does not stop a frame of play for it a few seconds later.</summary>
+    public void MarkPlayStarted()
+    {
+        if (PlayStartedAt != null) return;
+        PlayStartedAt = Clock.Time;
+        // Twice: a collection moves what lives on by one generation, and the level lives on.
+        GC.Collect();
+        GC.Collect();
+    }
 
     public void RequestQuit() => QuitRequested = true;
 

@@ -12,6 +12,7 @@ public static class GameScenes
         rt.Scenes.Register(Logo, "logo", scene => LogoScene.Build(scene, rt));
         rt.Scenes.Register(Game, "game", scene => GameScene.Build(scene, rt));
         rt.Scenes.Register(Example, "example", scene => ExampleScene.Build(scene, rt));
-        rt.Scenes.Register(Example, "example", scene => ExampleScene.Build(scene, rt));
+        // The first strikes of a full site run hundreds of methods for the first time in one frame.
+        Prejit.InBackground(typeof(Runtime).Assembly, typeof(GameScenes).Assembly);
     }
 }
