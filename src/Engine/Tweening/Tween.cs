@@ -238,6 +238,17 @@ public abstract class Tween
     private protected abstract void Apply(float eased, int increments);
 
     // Lerp that lands exactly on its ends, so a finished tween holds the exact end value.
+    // The ends of the current loop: start → end, or for an incremental loop the loop
+    // that many lengths further on.
+    private protected static (float a, float b) LoopEnds(float start, float end, int increments) =>
+        increments == 0 ? (start, end) : (start + (end - start) * increments, start + (end - start) * (increments + 1));
+
+    private protected static (Vector3 a, Vector3 b) LoopEnds(Vector3 start, Vector3 end, int increments) =>
+        increments == 0 ? (start, end) : (start + (end - start) * increments, start + (end - start) * (increments + 1));
+
+    private protected static (Vector4 a, Vector4 b) LoopEnds(Vector4 start, Vector4 end, int increments) =>
+        increments == 0 ? (start, end) : (start + (end - start) * increments, start + (end - start) * (increments + 1));
+
     private protected static float Lerp(float a, float b, float e) => e == 0f ? a : e == 1f ? b : a + (b - a) * e;
 
     private protected static Vector3 Lerp(Vector3 a, Vector3 b, float e) => e == 0f ? a : e == 1f ? b : a + (b - a) * e;
@@ -252,9 +263,7 @@ internal sealed class FloatTween(TweenRunner runner, object target, float durati
 
     private protected override void Apply(float eased, int increments)
     {
-        float delta = to - start;
-        float a = increments == 0 ? start : start + delta * increments;
-        float b = increments == 0 ? to : start + delta * (increments + 1);
+        var (a, b) = LoopEnds(start, to, increments);
         set(Lerp(a, b, eased));
     }
 }
@@ -276,9 +285,7 @@ internal sealed class VectorTween(TweenRunner runner, object target, float durat
 
     private protected override void Apply(float eased, int increments)
     {
-        var delta = end - start;
-        var a = increments == 0 ? start : start + delta * increments;
-        var b = increments == 0 ? end : start + delta * (increments + 1);
+        var (a, b) = LoopEnds(start, end, increments);
         set(Lerp(a, b, eased));
     }
 }
@@ -323,9 +330,7 @@ internal sealed class TransformVectorTween(TweenRunner runner, Transform t, floa
 
     private protected override void Apply(float eased, int increments)
     {
-        var delta = to - start;
-        var a = increments == 0 ? start : start + delta * increments;
-        var b = increments == 0 ? to : start + delta * (increments + 1);
+        var (a, b) = LoopEnds(start, to, increments);
         Channels.Set(t, channel, Lerp(a, b, eased));
     }
 }
@@ -341,9 +346,7 @@ internal sealed class TransformAxisTween(TweenRunner runner, Transform t, float 
 
     private protected override void Apply(float eased, int increments)
     {
-        float delta = to - start;
-        float a = increments == 0 ? start : start + delta * increments;
-        float b = increments == 0 ? to : start + delta * (increments + 1);
+        var (a, b) = LoopEnds(start, to, increments);
         float v = Lerp(a, b, eased);
         var p = Channels.Get(t, channel);
         switch (axis)
@@ -374,9 +377,7 @@ internal sealed class AlphaTween(TweenRunner runner, IColorTarget c, float durat
 
     private protected override void Apply(float eased, int increments)
     {
-        float delta = to - start;
-        float a = increments == 0 ? start : start + delta * increments;
-        float b = increments == 0 ? to : start + delta * (increments + 1);
+        var (a, b) = LoopEnds(start, to, increments);
         c.Color = c.Color.WithAlpha(Lerp(a, b, eased));
     }
 }
@@ -391,9 +392,7 @@ internal sealed class ColorTween(TweenRunner runner, object target, float durati
     private protected override void Apply(float eased, int increments)
     {
         var end = to.ToVector4();
-        var delta = end - start;
-        var a = increments == 0 ? start : start + delta * increments;
-        var b = increments == 0 ? end : start + delta * (increments + 1);
+        var (a, b) = LoopEnds(start, end, increments);
         var v = eased == 0f ? a : eased == 1f ? b : a + (b - a) * eased;
         set(new Rgba(v.X, v.Y, v.Z, v.W));
     }
@@ -410,9 +409,7 @@ internal sealed class TargetColorTween(TweenRunner runner, IColorTarget c, float
     private protected override void Apply(float eased, int increments)
     {
         var end = to.ToVector4();
-        var delta = end - start;
-        var a = increments == 0 ? start : start + delta * increments;
-        var b = increments == 0 ? end : start + delta * (increments + 1);
+        var (a, b) = LoopEnds(start, end, increments);
         var v = eased == 0f ? a : eased == 1f ? b : a + (b - a) * eased;
         c.Color = new Rgba(v.X, v.Y, v.Z, v.W);
     }
@@ -448,9 +445,7 @@ internal sealed class JumpTween(TweenRunner runner, Transform t, float duration,
 
     private protected override void Apply(float eased, int increments)
     {
-        var delta = to - start;
-        var a = increments == 0 ? start : start + delta * increments;
-        var b = increments == 0 ? to : start + delta * (increments + 1);
+        var (a, b) = LoopEnds(start, to, increments);
         if (eased == 0f || eased == 1f)
         {
             Channels.Set(t, channel, eased == 0f ? a : b);
