@@ -115,27 +115,18 @@ public sealed class Lifecycle
         if (active && !o.ActiveInHierarchy) return;
         var components = o.ComponentList;
         int n = components.Count;
-        if (n > 0)
+        if (n == 1)
+        {
+            ActiveChanged(components[0], active); // most objects: one renderer
+        }
+        else if (n > 1)
         {
             // A hook may add or remove components: walk the ones there were.
             var copy = ArrayPool<Component>.Shared.Rent(n);
             for (int i = 0; i < n; i++) copy[i] = components[i];
             try
             {
-                for (int i = 0; i < n; i++)
-                {
-                    var c = copy[i];
-                    if (c.IsDestroyed) continue;
-                    if (active)
-                    {
-                        if (!c.awoken) Awake(c);
-                        if (c.IsActiveAndEnabled && !c.onEnableCalled) Enable(c);
-                    }
-                    else if (c.onEnableCalled)
-                    {
-                        Disable(c);
-                    }
-                }
+                for (int i = 0; i < n; i++) ActiveChanged(copy[i], active);
             }
             finally
             {
@@ -145,6 +136,20 @@ public sealed class Lifecycle
         var children = o.Transform.ChildList;
         if (children == null) return;
         for (int i = 0; i < children.Count; i++) ActiveChanged(children[i].SceneObject, active);
+    }
+
+    private void ActiveChanged(Component c, bool active)
+    {
+        if (c.IsDestroyed) return;
+        if (active)
+        {
+            if (!c.awoken) Awake(c);
+            if (c.IsActiveAndEnabled && !c.onEnableCalled) Enable(c);
+        }
+        else if (c.onEnableCalled)
+        {
+            Disable(c);
+        }
     }
 
     private void Awake(Component c)
