@@ -8,24 +8,24 @@ namespace Reliability.Game;
 /// <summary>One look at a running game.</summary>
 /// <param name="SiteObjects">Objects of the site (the floor's tree, workers left out).</param>
 /// <param name="WorkerObjects">Objects of the workers' trees.</param>
-/// <param name="BurstObjects">Objects of the fracture bursts, playing or kept for the next hits.</param>
+/// <param name="EffectObjects">Objects of the fracture bursts and flying payout texts, playing or kept for the next ones.</param>
 /// <param name="InScene">Objects reachable from the scene roots; every live object should be.</param>
 /// <param name="LastingOthers">Of the others, those that were already there at the previous sample: effects and
 /// texts come and go within seconds, so these are the HUD and whatever was never destroyed.</param>
 public readonly record struct SoakSample(double Minute, int LiveObjects, int Columns, int Workers, long ManagedBytes,
-    int Routines, int Tweens, int Animators, int Handlers, int SiteObjects, int WorkerObjects, int BurstObjects, int InScene, int LastingOthers, string Roots)
+    int Routines, int Tweens, int Animators, int Handlers, int SiteObjects, int WorkerObjects, int EffectObjects, int InScene, int LastingOthers, string Roots)
 {
     public double ObjectsPerColumn => Columns == 0 ? 0 : (double)LiveObjects / Columns;
     public double SitePerColumn => Columns == 0 ? 0 : (double)SiteObjects / Columns;
     public double PerWorker => Workers == 0 ? 0 : (double)WorkerObjects / Workers;
-    /// <summary>Everything that is neither site, worker nor burst: HUD, other effects, texts, coins, cameras.</summary>
-    public int Rest => LiveObjects - SiteObjects - WorkerObjects - BurstObjects;
+    /// <summary>Everything that is neither site, worker, burst nor payout text: HUD, other effects, coins, cameras.</summary>
+    public int Rest => LiveObjects - SiteObjects - WorkerObjects - EffectObjects;
     public double ManagedMB => ManagedBytes / (1024.0 * 1024.0);
     public double BytesPerObject => LiveObjects == 0 ? 0 : (double)ManagedBytes / LiveObjects;
 
     public override string ToString() =>
         $"minute {Minute,3:F0}: {LiveObjects,6} live objects ({InScene} in the scene), {Columns,3} columns ({ObjectsPerColumn,6:F2} per column; site {SitePerColumn:F2} per column), " +
-        $"{Workers,3} workers ({PerWorker:F1} objects each), {BurstObjects} in bursts, {Rest} others ({LastingOthers} lasting), {ManagedMB,6:F2} MB managed ({BytesPerObject:F0} B per object), " +
+        $"{Workers,3} workers ({PerWorker:F1} objects each), {EffectObjects} in bursts and payout texts, {Rest} others ({LastingOthers} lasting), {ManagedMB,6:F2} MB managed ({BytesPerObject:F0} B per object), " +
         $"{Routines} routines, {Tweens} tweens, {Animators} animators, {Handlers} saved-variable handlers; roots: {Roots}";
 }
 
@@ -140,11 +140,12 @@ public class SoakTests(ITestOutputHelper output)
             var roots = game.Runtime.Lifecycle.Roots.Where(r => r.Alive()).ToList();
             var inScene = new HashSet<SceneObject>();
             foreach (var r in roots) Collect(r.Transform, null, inScene);
-            // Fracture bursts are kept and played again, so some last: they are left out of the
-            // others and counted on their own (the effect manager destroys spares left unused).
-            var burstObjects = new HashSet<SceneObject>();
-            foreach (var r in roots.Where(r => r.GetComponent<FragtureEffect>() != null)) Collect(r.Transform, null, burstObjects);
-            var others = inScene.Where(o => !siteObjects.Contains(o) && !workerObjects.Contains(o) && !burstObjects.Contains(o)).ToHashSet();
+            // Fracture bursts and payout texts are kept and played again, so some last: they are
+            // left out of the others and counted on their own (spares left unused are destroyed).
+            var effectObjects = new HashSet<SceneObject>();
+            foreach (var r in roots.Where(r => r.GetComponent<FragtureEffect>() != null)) Collect(r.Transform, null, effectObjects);
+            foreach (var text in EffectManager.instance!.uIManager.moneyParent.Children) Collect(text, null, effectObjects);
+            var others = inScene.Where(o => !siteObjects.Contains(o) && !workerObjects.Contains(o) && !effectObjects.Contains(o)).ToHashSet();
             int lasting = others.Count(previousOthers.Contains);
             previousOthers = others;
             string rootText = string.Join(", ", roots.GroupBy(r => r.Name).Select(g => (g.Key, n: g.Sum(r => Size(r.Transform))))
@@ -153,7 +154,7 @@ public class SoakTests(ITestOutputHelper output)
                 workers.Count, GC.GetTotalMemory(forceFullCollection: true),
                 game.Runtime.Routines.Count, game.Runtime.Tweens.Count, game.Runtime.Animators.Count,
                 vars.Valued.Sum(v => v.HandlerCount) + vars.Events.Sum(e => e.HandlerCount),
-                siteObjects.Count, workerObjects.Count, burstObjects.Count, inScene.Count, lasting, rootText);
+                siteObjects.Count, workerObjects.Count, effectObjects.Count, inScene.Count, lasting, rootText);
             samples.Add(sample);
             output.WriteLine(sample.ToString());
         }
