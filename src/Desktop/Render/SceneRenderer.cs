@@ -164,7 +164,7 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.EnableShader(looseShader.Id);
             Rlgl.SetUniformMatrix(viewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
             // Opaque and see-through cubes in one go: the see-through ones come last, in scene order.
-            drawCalls += stream.Draw(shown.AsSpan(0, opaque + clear), eye);
+            drawCalls += stream.Draw(shown, opaque + clear, eye);
             Rlgl.DisableShader();
         }
         Raylib.EndMode3D();

@@ -165,6 +165,32 @@ public class CullingTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(CubeMesher.ParallelStretch + 1)]
+    [InlineData(CubeMesher.ParallelStretch * 6 + 17)]
+    public void Cubes_written_in_stretches_on_several_threads_give_the_corners_written_on_one(int count)
+    {
+        var rng = new Random(count);
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        var cubes = new CubeInstance[count + 5];
+        for (int i = 0; i < cubes.Length; i++)
+        {
+            var world = Matrix4x4.CreateScale(0.1f + MathF.Abs(R()), 0.1f + MathF.Abs(R()), 0.1f + MathF.Abs(R())) *
+                Matrix4x4.CreateFromYawPitchRoll(R() * 3, R() * 3, R() * 3) * Matrix4x4.CreateTranslation(R() * 20, R() * 20, R() * 20);
+            cubes[i] = CubeInstance.Of(world, (uint)rng.Next(), (uint)rng.Next());
+        }
+        var eye = new Vector3(3, 25, -30);
+        var one = new CubeVertex[count * CubeMesher.CornersPerCube];
+        CubeMesher.Write(cubes.AsSpan(0, count), eye, one);
+        // Room past the end stays untouched: only the first count cubes are written.
+        var many = new CubeVertex[(count + 5) * CubeMesher.CornersPerCube];
+        CubeMesher.WriteParallel(cubes, count, eye, many);
+        Assert.Equal(one, many.AsSpan(0, one.Length).ToArray());
+        Assert.All(many.AsSpan(one.Length).ToArray(), v => Assert.Equal(default, v));
+        Assert.Throws<ArgumentException>(() => CubeMesher.WriteParallel(cubes, count, eye, new CubeVertex[one.Length - 1]));
+    }
+
     [Fact]
     public void Opaque_cubes_of_a_few_pixels_become_dots_lit_like_the_faces_they_show()
     {
