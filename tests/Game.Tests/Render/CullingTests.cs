@@ -165,6 +165,50 @@ public class CullingTests
         }
     }
 
+    [Fact]
+    public void A_long_list_judged_on_several_threads_keeps_what_one_thread_keeps_in_the_same_order()
+    {
+        var view = View();
+        var grid = new BlockGrid();
+        var look = new BlockLook(Rgba.White, Rgba.Clear);
+        for (int x = -3; x <= 3; x++)
+        for (int y = -4; y <= 0; y++)
+            grid.TryAdd(new GridCell(2 * x, 2 * y + 1, 0), look);
+        var rng = new Random(5);
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        // Cubes in and out of the view, tiny, dot-sized and large, some buried in the blocks, some see-through.
+        var cubes = new CubeInstance[InstanceCuller.ParallelStretch * 5 + 33];
+        for (int i = 0; i < cubes.Length; i++)
+        {
+            var at = i % 7 == 0 ? new Vector3(R() * 3, -2f + R() * 1.5f, R() * 0.2f) : new Vector3(R() * 12, R() * 12, R() * 25);
+            var c = Cube(at, 0.02f + MathF.Abs(R()) * 0.6f, R() * 3);
+            if (i % 11 == 0) c.Tint = 0x80FFFFFF;
+            cubes[i] = c;
+        }
+        (CubeInstance[] kept, CubeInstance[] dots, int considered, int keptCount) Run(bool parallel, bool sort)
+        {
+            var culler = new InstanceCuller { DotPixels = 3f };
+            culler.Begin();
+            culler.ClearDots();
+            if (parallel) culler.Add(cubes, cubes.Length - 3, view, grid);
+            else culler.Add(cubes.AsSpan(0, cubes.Length - 3), view, grid);
+            var into = Array.Empty<CubeInstance>();
+            int n = culler.Finish(sort, ref into, 0);
+            return (into[..n], culler.Dots.ToArray(), culler.Considered, culler.Kept);
+        }
+        foreach (bool sort in new[] { true, false })
+        {
+            var one = Run(false, sort);
+            var many = Run(true, sort);
+            Assert.Equal(one.kept, many.kept);
+            Assert.Equal(one.dots, many.dots);
+            Assert.Equal((one.considered, one.keptCount), (many.considered, many.keptCount));
+            // The fixture exercises every outcome: cubes left out, kept as cubes and kept as dots.
+            Assert.InRange(one.kept.Length, 100, cubes.Length - 100);
+            Assert.NotEmpty(one.dots);
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(CubeMesher.ParallelStretch + 1)]
