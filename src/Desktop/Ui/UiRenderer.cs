@@ -62,6 +62,7 @@ public sealed class UiRenderer : IDisposable
     public double LastPrepareMs { get; private set; }
 
     private Runtime? prepared;
+    private int preparedFrame;
 
     /// <summary>
     /// Lays out the interface of the frame and pre-draws the texts and shapes it needs that
@@ -78,14 +79,15 @@ public sealed class UiRenderer : IDisposable
         screenW = runtime.Screen.Width;
         Prepare(runtime, runtime.Ui.DrawList);
         prepared = runtime;
+        preparedFrame = runtime.Clock.FrameCount;
         LastPrepareMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    /// <summary>Draws the interface as the last <see cref="Prepare"/> laid it out (preparing
-    /// it first when that was for another runtime).</summary>
+    /// <summary>Draws the interface as the last <see cref="Prepare"/> laid it out, preparing
+    /// it first when that was for another runtime or an earlier frame.</summary>
     public void Draw(Runtime runtime)
     {
-        if (prepared != runtime) Prepare(runtime);
+        if (prepared != runtime || preparedFrame != runtime.Clock.FrameCount) Prepare(runtime);
         long t0 = Stopwatch.GetTimestamp();
         cachedRuns = directRuns = cachedShapes = directShapes = 0;
         var list = runtime.Ui.DrawList;
