@@ -56,6 +56,14 @@ public sealed partial class DesktopBackend : IDisposable
     /// <summary>Milliseconds the last frame spent drawing world labels.</summary>
     public double LastLabelsMs { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent on the interface: laying it out, pre-drawing
+    /// new texts and shapes and issuing its drawing.</summary>
+    public double LastInterfaceMs { get; private set; }
+
+    /// <summary>Milliseconds of the last frame's buffer swap: the rasteriser finishing the
+    /// frame's pixels and the copy to the window.</summary>
+    public double LastPresentMs { get; private set; }
+
     public bool IsOpen => open;
 
     public bool ShouldClose => !open || Raylib.WindowShouldClose();
@@ -116,11 +124,17 @@ public sealed partial class DesktopBackend : IDisposable
         if (ui != null) rt.Ui.TextMeasurer = ui.Measurer;
         renderer.Collect(rt);
         double collectMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // Laid out (and new texts pre-drawn) before any drawing: pre-drawing after the 3D pass
+        // would make the software rasteriser finish the whole 3D view first.
+        ui?.Prepare(rt);
         lastRuntime = rt;
         Raylib.BeginDrawing();
         DrawFrame(rt);
         LastSceneMs += collectMs;
+        long swap = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        LastPresentMs = Stopwatch.GetElapsedTime(swap).TotalMilliseconds;
+        LastInterfaceMs += ui?.LastPrepareMs ?? 0;
         LastRenderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
@@ -213,7 +227,9 @@ public sealed partial class DesktopBackend : IDisposable
             }
             LastLabelsMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         }
+        long t2 = Stopwatch.GetTimestamp();
         ui?.Draw(rt);
+        LastInterfaceMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
         if (rt.Haptics is DesktopHaptics haptics) DrawCue(haptics.Cue(), w, h);
     }
 

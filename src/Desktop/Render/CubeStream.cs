@@ -137,6 +137,29 @@ public static class CubeMesher
         }
     }
 
+    /// <summary>Cubes per stretch when <see cref="WriteParallel"/> shares the work between threads.</summary>
+    public const int ParallelStretch = 768;
+
+    /// <summary>Writes the corners of the first <paramref name="count"/> cubes of
+    /// <paramref name="cubes"/> as <see cref="Write"/> does, in stretches on the thread pool
+    /// when there are many (each cube's corners depend on that cube alone, so the result is the same).</summary>
+    public static void WriteParallel(CubeInstance[] cubes, int count, Vector3 eye, CubeVertex[] into)
+    {
+        if (count > cubes.Length) throw new ArgumentOutOfRangeException(nameof(count));
+        if (into.Length < count * CornersPerCube) throw new ArgumentException("Not room for the corners of every cube.", nameof(into));
+        int stretches = (count + ParallelStretch - 1) / ParallelStretch;
+        if (stretches < 2)
+        {
+            Write(cubes.AsSpan(0, count), eye, into);
+            return;
+        }
+        Parallel.For(0, stretches, s =>
+        {
+            int from = s * ParallelStretch, n = Math.Min(ParallelStretch, count - from);
+            Write(cubes.AsSpan(from, n), eye, into.AsSpan(from * CornersPerCube, n * CornersPerCube));
+        });
+    }
+
     /// <summary>
     /// Writes one dot for each cube of <paramref name="cubes"/>: the colour is what the block
     /// shader gives its faces seen from <paramref name="eye"/> (light, ambient, the underside's
@@ -315,14 +338,15 @@ internal sealed class CubeStream : IDisposable
         return 1;
     }
 
-    /// <summary>Writes the corners of <paramref name="cubes"/> after what this frame wrote
-    /// already and draws them with the shader that is enabled.</summary>
-    public unsafe int Draw(ReadOnlySpan<CubeInstance> cubes, Vector3 eye)
+    /// <summary>Writes the corners of the first <paramref name="cubeCount"/> cubes of
+    /// <paramref name="cubes"/> after what this frame wrote already and draws them with the
+    /// shader that is enabled.</summary>
+    public unsafe int Draw(CubeInstance[] cubes, int cubeCount, Vector3 eye)
     {
-        if (cubes.IsEmpty) return 0;
-        int count = cubes.Length * CubeMesher.CornersPerCube;
+        if (cubeCount == 0) return 0;
+        int count = cubeCount * CubeMesher.CornersPerCube;
         if (staging.Length < count) staging = new CubeVertex[Math.Max(count, staging.Length * 2)];
-        CubeMesher.Write(cubes, eye, staging);
+        CubeMesher.WriteParallel(cubes, cubeCount, eye, staging);
         if (cursor + count > capacity)
         {
             // Draws made from the old buffer this frame are already queued; GL keeps it for them.
@@ -340,9 +364,9 @@ internal sealed class CubeStream : IDisposable
         Rlgl.EnableVertexArray(vao);
         Rlgl.EnableVertexBuffer(vertices);
         int draws = 0;
-        for (int first = 0; first < cubes.Length; first += CubesPerDraw)
+        for (int first = 0; first < cubeCount; first += CubesPerDraw)
         {
-            int n = Math.Min(CubesPerDraw, cubes.Length - first);
+            int n = Math.Min(CubesPerDraw, cubeCount - first);
             Point((at + first * CubeMesher.CornersPerCube) * Stride);
             Rlgl.DrawVertexArrayElements(0, n * CubeMesher.IndicesPerCube, null);
             draws++;

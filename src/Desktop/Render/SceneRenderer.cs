@@ -141,7 +141,7 @@ public sealed class SceneRenderer : IDisposable
         culler.DotPixels = OperatingSystem.IsLinux() ? DotPixels : 0;
         for (int i = 0; i < batches.Count; i++)
         {
-            if (batches[i].Opaque) culler.Add(batches[i].Span, volume, buriedHides ? grid : null);
+            if (batches[i].Opaque) culler.Add(batches[i].Items, batches[i].Count, volume, buriedHides ? grid : null);
         }
         int opaque = culler.Finish(sort: true, ref shown, 0);
         culler.DotPixels = 0;
@@ -156,7 +156,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             // See-through cubes keep the scene's order, material by material, as before.
-            if (!batches[i].Opaque) culler.Add(batches[i].Span, volume, null);
+            if (!batches[i].Opaque) culler.Add(batches[i].Items, batches[i].Count, volume, null);
         }
         int clear = culler.Finish(sort: false, ref shown, opaque);
         if (opaque + clear > 0)
@@ -164,7 +164,7 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.EnableShader(looseShader.Id);
             Rlgl.SetUniformMatrix(viewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
             // Opaque and see-through cubes in one go: the see-through ones come last, in scene order.
-            drawCalls += stream.Draw(shown.AsSpan(0, opaque + clear), eye);
+            drawCalls += stream.Draw(shown, opaque + clear, eye);
             Rlgl.DisableShader();
         }
         Raylib.EndMode3D();

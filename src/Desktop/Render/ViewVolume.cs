@@ -150,12 +150,66 @@ public sealed class InstanceCuller
     /// the list; with <paramref name="solid"/>, those buried in its blocks are left out too.</summary>
     public void Add(ReadOnlySpan<CubeInstance> items, in ViewVolume view, BlockGrid? solid)
     {
-        Considered += items.Length;
-        EnsureScratch(count + items.Length);
-        int n = count;
+        EnsureVerdicts(items.Length);
+        Judge(items, view, solid, DotPixels, verdicts, itemDepths, itemPixels);
+        Keep(items);
+    }
+
+    /// <summary>Cubes per stretch when <see cref="Add(CubeInstance[], int, in ViewVolume, BlockGrid?)"/> shares the work between threads.</summary>
+    public const int ParallelStretch = 1024;
+
+    /// <summary>
+    /// As <see cref="Add(ReadOnlySpan{CubeInstance}, in ViewVolume, BlockGrid?)"/> for the first
+    /// <paramref name="count"/> cubes of <paramref name="items"/>; a long list is judged in
+    /// stretches on the thread pool (each cube on its own, the grid only read) and then kept in
+    /// its own order on this thread, so the result is the same.
+    /// </summary>
+    public void Add(CubeInstance[] items, int count, in ViewVolume view, BlockGrid? solid)
+    {
+        if (count > items.Length) throw new ArgumentOutOfRangeException(nameof(count));
+        int stretches = (count + ParallelStretch - 1) / ParallelStretch;
+        if (stretches < 2)
+        {
+            Add(items.AsSpan(0, count), view, solid);
+            return;
+        }
+        EnsureVerdicts(count);
+        var v = view;
+        float dotPixels = DotPixels;
+        var verdictsNow = verdicts;
+        var depthsNow = itemDepths;
+        var pixelsNow = itemPixels;
+        Parallel.For(0, stretches, s =>
+        {
+            int from = s * ParallelStretch, n = Math.Min(ParallelStretch, count - from);
+            Judge(items.AsSpan(from, n), v, solid, dotPixels, verdictsNow.AsSpan(from, n), depthsNow.AsSpan(from, n), pixelsNow.AsSpan(from, n));
+        });
+        Keep(items.AsSpan(0, count));
+    }
+
+    private const byte Left = 0, AsCube = 1, AsDot = 2;
+    private byte[] verdicts = new byte[256];
+    private float[] itemDepths = new float[256];
+    private float[] itemPixels = new float[256];
+
+    private void EnsureVerdicts(int n)
+    {
+        if (verdicts.Length >= n) return;
+        int size = Math.Max(n, verdicts.Length * 2);
+        verdicts = new byte[size];
+        itemDepths = new float[size];
+        itemPixels = new float[size];
+    }
+
+    /// <summary>Decides for each cube whether it is left out, kept as a cube or kept as a dot,
+    /// with its view depth and the pixels its largest side spans. Only reads what it is given.</summary>
+    private static void Judge(ReadOnlySpan<CubeInstance> items, in ViewVolume view, BlockGrid? solid, float dotPixels,
+        Span<byte> verdict, Span<float> depth, Span<float> pixelsOut)
+    {
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var c = ref items[i];
+            verdict[i] = Left;
             var centre = c.Centre;
             float d = view.Depth(centre);
             // The largest side of the cube, from its transformed axes.
@@ -168,12 +222,29 @@ public sealed class InstanceCuller
             var half = c.HalfExtent;
             if (!view.Intersects(centre, half)) continue;
             if (solid != null && solid.ContainsBox(centre - half, centre + half)) continue;
-            if (pixels < DotPixels && (c.Tint >> 24) == 0xFF)
+            verdict[i] = pixels < dotPixels && (c.Tint >> 24) == 0xFF ? AsDot : AsCube;
+            depth[i] = d;
+            pixelsOut[i] = pixels;
+        }
+    }
+
+    /// <summary>Keeps the cubes <see cref="Judge"/> kept, in their order.</summary>
+    private void Keep(ReadOnlySpan<CubeInstance> items)
+    {
+        Considered += items.Length;
+        EnsureScratch(count + items.Length);
+        int n = count;
+        for (int i = 0; i < items.Length; i++)
+        {
+            byte verdict = verdicts[i];
+            if (verdict == Left) continue;
+            if (verdict == AsDot)
             {
-                AddDot(c, pixels);
+                AddDot(items[i], itemPixels[i]);
                 continue;
             }
-            gathered[n] = c;
+            float d = itemDepths[i];
+            gathered[n] = items[i];
             depths[n] = d;
             n++;
             if (d < nearest) nearest = d;

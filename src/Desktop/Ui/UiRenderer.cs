@@ -8,8 +8,8 @@ namespace DigDesktop;
 /// <summary>
 /// Draws the screen-space interface over the 3D view: every active canvas by sort order,
 /// its images and texts in hierarchy order, scrolled lists clipped to their rectangles.
-/// Create it once the window is open; call <see cref="Draw"/> between BeginDrawing and
-/// EndDrawing after the 3D pass. The engine's layout is in pixels from the bottom-left;
+/// Create it once the window is open; call <see cref="Prepare"/> before the frame's drawing
+/// starts and <see cref="Draw"/> between BeginDrawing and EndDrawing after the 3D pass. The engine's layout is in pixels from the bottom-left;
 /// raylib's from the top-left, so every y is flipped here.
 /// </summary>
 public sealed class UiRenderer : IDisposable
@@ -40,8 +40,8 @@ public sealed class UiRenderer : IDisposable
     /// directly, glyph by glyph and shape by shape (false, to compare).</summary>
     public bool PreDrawn { get; set; } = true;
 
-    /// <summary>Milliseconds the last <see cref="Draw"/> took to issue its drawing (the
-    /// renderer may finish the pixels later, at the buffer swap).</summary>
+    /// <summary>Milliseconds the last <see cref="Draw"/> took to issue its drawing, after
+    /// <see cref="Prepare"/> (the renderer may finish the pixels later, at the buffer swap).</summary>
     public double LastDrawMs { get; private set; }
 
     /// <summary>Text runs drawn from the pre-drawn texture in the last frame, and those
@@ -57,15 +57,40 @@ public sealed class UiRenderer : IDisposable
     public (int size, int clears, int texts, int shapes, long textsDrawn) PreDrawnCache =>
         (preDrawn.Size, preDrawn.Clears, atlas.Count, shapes.Count, atlas.Baked);
 
-    public void Draw(Runtime runtime)
+    /// <summary>Milliseconds the last <see cref="Prepare"/> took (layout, leaving out what
+    /// does not show, and pre-drawing new texts and shapes).</summary>
+    public double LastPrepareMs { get; private set; }
+
+    private Runtime? prepared;
+    private int preparedFrame;
+
+    /// <summary>
+    /// Lays out the interface of the frame and pre-draws the texts and shapes it needs that
+    /// are not in the texture yet. Call it before anything of the frame is drawn: pre-drawing
+    /// switches the render target, and after 3D drawing the software rasteriser would have to
+    /// finish all of that before the interface could read the texture. <see cref="Draw"/>
+    /// draws what was prepared last.
+    /// </summary>
+    public void Prepare(Runtime runtime)
     {
         long t0 = Stopwatch.GetTimestamp();
         if (runtime.Ui.TextMeasurer != fonts) runtime.Ui.TextMeasurer = fonts;
         screenH = runtime.Screen.Height;
         screenW = runtime.Screen.Width;
+        Prepare(runtime, runtime.Ui.DrawList);
+        prepared = runtime;
+        preparedFrame = runtime.Clock.FrameCount;
+        LastPrepareMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Draws the interface as the last <see cref="Prepare"/> laid it out, preparing
+    /// it first when that was for another runtime or an earlier frame.</summary>
+    public void Draw(Runtime runtime)
+    {
+        if (prepared != runtime || preparedFrame != runtime.Clock.FrameCount) Prepare(runtime);
+        long t0 = Stopwatch.GetTimestamp();
         cachedRuns = directRuns = cachedShapes = directShapes = 0;
         var list = runtime.Ui.DrawList;
-        Prepare(runtime, list);
         Rect? clip = null;
         bool scissor = false;
         for (int index = 0; index < list.Count; index++)

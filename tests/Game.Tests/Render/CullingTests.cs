@@ -166,6 +166,76 @@ public class CullingTests
     }
 
     [Fact]
+    public void A_long_list_judged_on_several_threads_keeps_what_one_thread_keeps_in_the_same_order()
+    {
+        var view = View();
+        var grid = new BlockGrid();
+        var look = new BlockLook(Rgba.White, Rgba.Clear);
+        for (int x = -3; x <= 3; x++)
+        for (int y = -4; y <= 0; y++)
+            grid.TryAdd(new GridCell(2 * x, 2 * y + 1, 0), look);
+        var rng = new Random(5);
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        // Cubes in and out of the view, tiny, dot-sized and large, some buried in the blocks, some see-through.
+        var cubes = new CubeInstance[InstanceCuller.ParallelStretch * 5 + 33];
+        for (int i = 0; i < cubes.Length; i++)
+        {
+            var at = i % 7 == 0 ? new Vector3(R() * 3, -2f + R() * 1.5f, R() * 0.2f) : new Vector3(R() * 12, R() * 12, R() * 25);
+            var c = Cube(at, 0.02f + MathF.Abs(R()) * 0.6f, R() * 3);
+            if (i % 11 == 0) c.Tint = 0x80FFFFFF;
+            cubes[i] = c;
+        }
+        (CubeInstance[] kept, CubeInstance[] dots, int considered, int keptCount) Run(bool parallel, bool sort)
+        {
+            var culler = new InstanceCuller { DotPixels = 3f };
+            culler.Begin();
+            culler.ClearDots();
+            if (parallel) culler.Add(cubes, cubes.Length - 3, view, grid);
+            else culler.Add(cubes.AsSpan(0, cubes.Length - 3), view, grid);
+            var into = Array.Empty<CubeInstance>();
+            int n = culler.Finish(sort, ref into, 0);
+            return (into[..n], culler.Dots.ToArray(), culler.Considered, culler.Kept);
+        }
+        foreach (bool sort in new[] { true, false })
+        {
+            var one = Run(false, sort);
+            var many = Run(true, sort);
+            Assert.Equal(one.kept, many.kept);
+            Assert.Equal(one.dots, many.dots);
+            Assert.Equal((one.considered, one.keptCount), (many.considered, many.keptCount));
+            // The fixture exercises every outcome: cubes left out, kept as cubes and kept as dots.
+            Assert.InRange(one.kept.Length, 100, cubes.Length - 100);
+            Assert.NotEmpty(one.dots);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(CubeMesher.ParallelStretch + 1)]
+    [InlineData(CubeMesher.ParallelStretch * 6 + 17)]
+    public void Cubes_written_in_stretches_on_several_threads_give_the_corners_written_on_one(int count)
+    {
+        var rng = new Random(count);
+        float R() => (float)(rng.NextDouble() * 2 - 1);
+        var cubes = new CubeInstance[count + 5];
+        for (int i = 0; i < cubes.Length; i++)
+        {
+            var world = Matrix4x4.CreateScale(0.1f + MathF.Abs(R()), 0.1f + MathF.Abs(R()), 0.1f + MathF.Abs(R())) *
+                Matrix4x4.CreateFromYawPitchRoll(R() * 3, R() * 3, R() * 3) * Matrix4x4.CreateTranslation(R() * 20, R() * 20, R() * 20);
+            cubes[i] = CubeInstance.Of(world, (uint)rng.Next(), (uint)rng.Next());
+        }
+        var eye = new Vector3(3, 25, -30);
+        var one = new CubeVertex[count * CubeMesher.CornersPerCube];
+        CubeMesher.Write(cubes.AsSpan(0, count), eye, one);
+        // Room past the end stays untouched: only the first count cubes are written.
+        var many = new CubeVertex[(count + 5) * CubeMesher.CornersPerCube];
+        CubeMesher.WriteParallel(cubes, count, eye, many);
+        Assert.Equal(one, many.AsSpan(0, one.Length).ToArray());
+        Assert.All(many.AsSpan(one.Length).ToArray(), v => Assert.Equal(default, v));
+        Assert.Throws<ArgumentException>(() => CubeMesher.WriteParallel(cubes, count, eye, new CubeVertex[one.Length - 1]));
+    }
+
+    [Fact]
     public void Opaque_cubes_of_a_few_pixels_become_dots_lit_like_the_faces_they_show()
     {
         var view = View();
