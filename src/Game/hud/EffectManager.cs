@@ -43,6 +43,27 @@ public partial class EffectManager : Component
             copy.Ended = burst => KeepEndedBurst(kind, burst);
         }
         copy.SetMaterial(mat);
+        copy.Play();
+        double now = Time.SecondsAsDouble;
+        burstTimeline.Enqueue((copy, copy.Plays, false), now + copy.shrinkTime);
+        burstTimeline.Enqueue((copy, copy.Plays, true), now + copy.lifeTime);
+    }
+
+    // When each playing burst goes dark and when it ends: a thousand bursts play at once on
+    // a full site, and only those due are looked at.
+    private readonly PriorityQueue<(FragtureEffect burst, int play, bool ends), double> burstTimeline = new();
+
+    private void RunBurstTimeline()
+    {
+        double now = Time.SecondsAsDouble;
+        while (burstTimeline.TryPeek(out var entry, out double at) && at <= now)
+        {
+            burstTimeline.Dequeue();
+            var (burst, play, ends) = entry;
+            if (!burst.Alive() || burst.Plays != play) continue;
+            if (ends) burst.End();
+            else burst.Spend();
+        }
     }
 
     // Bursts that have played out, by template, kept for the next hits: a full site plays
@@ -66,6 +87,7 @@ public partial class EffectManager : Component
 
     protected override void Update()
     {
+        RunBurstTimeline();
         double now = Time.SecondsAsDouble;
         if (now < nextTrim) return;
         nextTrim = now + 1;

@@ -37,8 +37,13 @@ public class FragtureEffect : Component, IPoseForDraw
     }
 
     private Chunk[] chunks = [];
-    private float age;
+    private double playedAt;
+    private bool played;
     private bool spent;
+
+    /// <summary>How many times the burst has been played (an entry of an earlier play in
+    /// the effect manager's timeline is then known for what it is).</summary>
+    public int Plays { get; private set; }
 
     /// <summary>Called instead of the destroy when the burst ends, if set: the burst has
     /// switched itself off and may be played again with <see cref="Replay"/>.</summary>
@@ -59,7 +64,6 @@ public class FragtureEffect : Component, IPoseForDraw
     /// their first places, switched on, with a new scatter and the full 2 s to live.</summary>
     public void Replay()
     {
-        age = 0;
         spent = false;
         SetPosing(IsActiveAndEnabled);
         foreach (ref var c in chunks.AsSpan())
@@ -108,16 +112,28 @@ public class FragtureEffect : Component, IPoseForDraw
         else Runtime.RemovePoseForDraw(this);
     }
 
-    protected override void Update()
+    /// <summary>Starts the burst's time. The effect manager plays its bursts and switches
+    /// their chunks off after <see cref="shrinkTime"/> and ends them after
+    /// <see cref="lifeTime"/>, all from one timeline; a copy nobody plays (made straight from
+    /// its template) starts on its first frame and is destroyed after its lifetime.</summary>
+    public void Play()
     {
-        age += Time.DeltaTime;
-        if (age >= lifeTime)
-        {
-            End();
-            return;
-        }
-        if (spent || age < shrinkTime) return;
-        // Shrunk to nothing: the chunks go dark for the rest of the burst's life.
+        played = true;
+        playedAt = Time.SecondsAsDouble;
+        Plays++;
+    }
+
+    protected override void Start()
+    {
+        if (played) return;
+        Play();
+        SceneObject.Destroy(SceneObject, lifeTime);
+    }
+
+    /// <summary>Shrunk to nothing: the chunks go dark for the rest of the burst's life.</summary>
+    public void Spend()
+    {
+        if (spent) return;
         spent = true;
         SetPosing(false);
         foreach (var chunk in chunks)
@@ -130,7 +146,7 @@ public class FragtureEffect : Component, IPoseForDraw
     public void PoseForDraw()
     {
         if (spent) return;
-        float t = age;
+        float t = (float)(Time.SecondsAsDouble - playedAt);
         float shrink = 1f - t / shrinkTime;
         if (shrink > 1f) shrink = 1f;
         float drop = 0.5f * Gravity * t * t;
@@ -145,7 +161,8 @@ public class FragtureEffect : Component, IPoseForDraw
         }
     }
 
-    private void End()
+    /// <summary>The burst's life is over: it destroys itself, or is switched off and handed back (<see cref="Ended"/>).</summary>
+    public void End()
     {
         if (Ended is { } ended)
         {

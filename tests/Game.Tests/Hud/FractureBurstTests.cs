@@ -64,4 +64,17 @@ public class FractureBurstTests
         Assert.False(burst.Alive());
         host.AssertNoErrors();
     }
+
+    [Fact]
+    public void A_copy_made_straight_from_its_template_lives_its_two_seconds_by_itself()
+    {
+        using var host = new GameHost().LoadGame();
+        host.RunUntilPlaying();
+        var burst = EffectManager.instance!.fragtureEffectTemplates[0].Instantiate(new Vector3(0, 3, 0), Quaternion.Identity);
+        host.RunSeconds(1.9f);
+        Assert.True(burst.Alive());
+        host.RunSeconds(0.2f);
+        Assert.False(burst.Alive());
+        host.AssertNoErrors();
+    }
 }
