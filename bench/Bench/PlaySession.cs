@@ -30,7 +30,8 @@ public sealed record PlaySettings
 /// workers exist, and how much was dug.</summary>
 public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames, double GameSeconds, double WallSeconds,
     int Columns, int Workers, long FragmentsBroken, Percentiles FrameMs, Percentiles LogicMs, int Errors, int LiveObjects,
-    string? Drawn = null, Percentiles? SceneMs = null, Percentiles? LabelsMs = null, Percentiles? CollectMs = null, Percentiles? RebuildMs = null)
+    string? Drawn = null, Percentiles? SceneMs = null, Percentiles? LabelsMs = null, Percentiles? CollectMs = null, Percentiles? RebuildMs = null,
+    Percentiles? InterfaceMs = null, Percentiles? PresentMs = null)
 {
     public override string ToString()
     {
@@ -42,7 +43,9 @@ public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames
             (SceneMs is { } scene ? $"\n  sceneMs {scene} (3D pass: scene walk, cameras{(Environment.GetEnvironmentVariable(DesktopBackend.SceneTimingVariable) == "1" ? ", waited for" : ", submission only")})" : "") +
             (CollectMs is { } walk ? $"\n  walkMs {walk} (scene walk and chunk re-meshing inside the 3D pass)" : "") +
             (RebuildMs is { } rebuild ? $"\n  remeshMs {rebuild} (chunk re-meshing inside the scene walk)" : "") +
-            (LabelsMs is { } labels ? $"\n  labelsMs {labels}" : "");
+            (LabelsMs is { } labels ? $"\n  labelsMs {labels}" : "") +
+            (InterfaceMs is { } ui ? $"\n  interfaceMs {ui} (laying out, pre-drawing and drawing the interface)" : "") +
+            (PresentMs is { } present ? $"\n  presentMs {present} (the buffer swap: mostly waiting for the rasteriser)" : "");
     }
 }
 
@@ -100,6 +103,8 @@ public static class PlaySession
             var labelsMs = new List<double>();
             var collectMs = new List<double>();
             var rebuildMs = new List<double>();
+            var interfaceMs = new List<double>();
+            var presentMs = new List<double>();
             var clock = Stopwatch.StartNew();
             double last = 0;
             double startWall = 0;
@@ -143,6 +148,8 @@ public static class PlaySession
                     labelsMs.Add(backend.LastLabelsMs);
                     collectMs.Add(backend.Renderer!.LastCollectMs);
                     rebuildMs.Add(backend.Renderer.LastRebuildMs);
+                    interfaceMs.Add(backend.LastInterfaceMs);
+                    presentMs.Add(backend.LastPresentMs);
                 }
             }
             double wallSeconds = wall.Elapsed.TotalSeconds - startWall;
@@ -156,7 +163,8 @@ public static class PlaySession
                     $"({r.Counters.DrawnChunks} of {r.Counters.Chunks} chunks drawn), " +
                     $"{r.Counters.DrawCalls} draws, {rt.Ui.DrawList.Count} interface items" : null,
                 backend != null ? Percentiles.Of(sceneMs) : null, backend != null ? Percentiles.Of(labelsMs) : null,
-                backend != null ? Percentiles.Of(collectMs) : null, backend != null ? Percentiles.Of(rebuildMs) : null);
+                backend != null ? Percentiles.Of(collectMs) : null, backend != null ? Percentiles.Of(rebuildMs) : null,
+                backend != null ? Percentiles.Of(interfaceMs) : null, backend != null ? Percentiles.Of(presentMs) : null);
             rt.RaiseQuitting();
             return result;
         }
