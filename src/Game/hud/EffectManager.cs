@@ -81,7 +81,7 @@ public partial class EffectManager : Component
             SceneObject.Destroy(burst.SceneObject);
             return;
         }
-        while (endedBursts.Count <= kind) endedBursts.Add(new());
+        while (endedBursts.Count <= kind) endedBursts.Add(new(b => b.SceneObject));
         endedBursts[kind].Keep(burst);
     }
 

@@ -5,11 +5,11 @@ using DigEngine;
 /// A burst of ground chunks flying apart from a hit fragment's top. Each chunk is thrown
 /// up and out, tumbles about its own axis, falls under gravity and shrinks away; once the
 /// chunks have shrunk to nothing they are switched off, and the burst ends 2 s after it
-/// was created: it destroys itself, or, when the effect manager keeps it for the next hit
-/// (<see cref="Ended"/> set), switches itself off and hands itself back. The chunks'
-/// scatter comes from the burst's own little random source, seeded by where and when it
-/// plays, so bursts (however many chunks they are authored with) never take numbers from
-/// the game's seeded sequence.
+/// played. The effect manager that plays it keeps that time and hands the ended burst
+/// (<see cref="Ended"/>) to the next hit; a copy nobody plays destroys itself 2 s after its
+/// first frame. The chunks' scatter comes from the burst's own little random source,
+/// seeded by where and when it plays, so bursts (however many chunks they are authored
+/// with) never take numbers from the game's seeded sequence.
 /// </summary>
 public class FragtureEffect : Component, IPoseForDraw
 {

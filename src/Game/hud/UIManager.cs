@@ -101,7 +101,7 @@ public class UIManager : Component
     // order: every rise lasts durationMove), and those gone, kept for the next payouts: a
     // full site flies some six hundred a second.
     private readonly Queue<(Money text, double goesAt)> risenTexts = new();
-    private readonly Spares<Money> spareTexts = new();
+    private readonly Spares<Money> spareTexts = new(m => m.SceneObject);
     private double nextTrim;
 
     private Money TakeMoneyText()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using DigEngine;
+using Tavrin.Helper;
 
 /// <summary>
 /// The dig site: a square grid of columns of fragments around the centre column, widened
@@ -133,7 +134,8 @@ public class FloorManager : Component
     // fragment made anew for each would be three objects and their parts, all long-lived
     // and so all copied by the garbage collector.
     private readonly List<Fragment> retiring = new();
-    private readonly Stack<(Fragment parts, float health)> retired = new();
+    // Kept by their (destroyed) Fragment, whose fields still name the objects and the health.
+    private readonly Spares<Fragment> retired = new(f => f.SceneObject);
     private bool retireQueued;
 
     /// <summary>Takes a broken fragment out of the game at the end of this frame.</summary>
@@ -152,28 +154,26 @@ public class FloorManager : Component
         foreach (var fragment in retiring)
         {
             if (!fragment.Alive()) continue;
-            float health = fragment.MaxHealt;
             Component.DestroyComponent(fragment);
             fragment.SceneObject.SetActive(false);
-            retired.Push((fragment, health));
+            retired.Keep(fragment);
         }
         retiring.Clear();
+        retired.DestroyUnused();
     }
 
     /// <summary>A fragment made from a retired one's objects, as the template makes it: a new
     /// Fragment at full health, its body at full height; null when none is kept.</summary>
     private Fragment? ReuseRetiredFragment()
     {
-        while (retired.Count > 0)
+        while (retired.Take() is { } old)
         {
-            var (old, health) = retired.Pop();
-            var root = old.SceneObject;
-            if (!root.Alive() || !old.meshRoot.Alive()) continue;
+            if (!old.meshRoot.Alive()) continue;
             old.meshRoot.LocalScale = Vector3.One;
-            root.SetActive(true);
-            var fragment = root.AddComponent<Fragment>();
-            fragment.Health = health;
-            fragment.MaxHealt = health;
+            old.SceneObject.SetActive(true);
+            var fragment = old.SceneObject.AddComponent<Fragment>();
+            fragment.Health = old.MaxHealt;
+            fragment.MaxHealt = old.MaxHealt;
             fragment.meshRoot = old.meshRoot;
             fragment.fragRenderer = old.fragRenderer;
             return fragment;
