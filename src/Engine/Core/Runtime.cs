@@ -121,8 +121,12 @@ public sealed class Runtime
     {
         var q = Quitting;
         Quitting = null;
-        if (q == null) return;
-        foreach (Action a in q.GetInvocationList()) Guard(a);
+        if (q != null)
+        {
+            foreach (Action a in q.GetInvocationList()) Guard(a);
+        }
+        // What the last saves wrote reaches the disk before the game goes.
+        Storage.FlushCachedWrites();
     }
 
     /// <summary>Runs one frame of logic; <paramref name="realDelta"/> is the real time since the last.</summary>

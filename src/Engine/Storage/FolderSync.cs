@@ -13,12 +13,17 @@ internal static class FolderSync
 {
     private const int ReadOnly = 0;
 
-    public static void Flush(string folder)
+    /// <summary>True where <see cref="Flush"/> reaches the system (Linux, macOS). It flushes
+    /// files as well as folders, through a plain descriptor that takes none of the locks
+    /// .NET's file handles take, so it may run beside writes to the same files.</summary>
+    public static bool CanFlush => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+
+    public static void Flush(string path)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        if (!CanFlush) return;
         try
         {
-            int fd = Open(folder, ReadOnly);
+            int fd = Open(path, ReadOnly);
             if (fd < 0) return;
             _ = FSync(fd);
             _ = Close(fd);

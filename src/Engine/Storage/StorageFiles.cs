@@ -26,12 +26,15 @@ public sealed record StoredRecord<T>(StoredRecordSource Source, T? Value, IReadO
 // once every byte has reached the system's file cache, and that outlives our process.
 //
 // Only a crash of the whole machine can lose what is still in the cache. A flushed write
-// (the main record, the core record) forces its bytes to the disk before the rename, and
-// with them every cached write made since the last flush, then makes the renames durable
-// by flushing the folders. A cached write (a saved variable: the wallet and the depth are
-// saved after every broken fragment, dozens of times a second) skips that wait, so a
-// power cut loses at most what was saved since the last flushed write (the periodic main
-// save), and the loader falls back to the backup or to defaults for any file it damaged.
+// (the main record, the core record) hands its file, every cached write made since the
+// last flush and the folders of their renames to a thread that forces them to the disk,
+// so the frame loop never waits for the disk (a busy or spinning one can take tens of
+// milliseconds). A cached write (a saved variable: the wallet and the depth are saved
+// after every broken fragment, dozens of times a second) is not handed over by itself. A
+// power cut therefore loses at most what was saved since the last flushed write had
+// reached the disk (moments after the periodic main save), and the loader falls back to
+// the backup, which an earlier flush made durable, or to defaults for any file it damaged.
+// Quitting waits for the flushes (see FlushCachedWrites).
 public sealed partial class Storage
 {
     // Cached writes not yet forced to the disk, and the folders whose renames are not.
@@ -222,7 +225,6 @@ public sealed partial class Storage
         try
         {
             if (file.Folder != null && !knownFolders.Contains(file.Folder)) MakeFolder(file.Folder);
-            if (flushToDisk) FlushCachedWrites();
             file.Status.Refresh();
             bool hadFile = file.Status.Exists;
             long oldLength = hadFile ? file.Status.Length : 0;
@@ -246,7 +248,6 @@ public sealed partial class Storage
                 RandomAccess.Write(output, record, 0);
                 if (oldLength > record.Length) end = CopyTail(file.Full, record.Length, output);
                 if (leftLength > end) RandomAccess.SetLength(output, end);
-                if (flushToDisk) RandomAccess.FlushToDisk(output);
                 written = File.GetLastWriteTimeUtc(output);
             }
             if (!hadFile)
@@ -262,16 +263,9 @@ public sealed partial class Storage
                 else MoveInPlace(file);
             }
             Remember(file, record, end, written, backupLinked && sameBytes, oldLength, oldWritten);
-            if (flushToDisk)
-            {
-                unflushedFiles.Remove(file.Full);
-                if (!string.IsNullOrEmpty(file.Folder)) FlushFolder(file.Folder);
-            }
-            else
-            {
-                unflushedFiles.Add(file.Full);
-                if (!string.IsNullOrEmpty(file.Folder)) unflushedFolders.Add(file.Folder);
-            }
+            unflushedFiles.Add(file.Full);
+            if (!string.IsNullOrEmpty(file.Folder)) unflushedFolders.Add(file.Folder);
+            if (flushToDisk) FlushInBackground();
             error = null;
             return true;
         }
@@ -346,28 +340,40 @@ public sealed partial class Storage
     public void FlushCachedWrites()
     {
         WriteHeldWrites();
-        if (unflushedFiles.Count == 0 && unflushedFolders.Count == 0) return;
-        foreach (string file in unflushedFiles)
-        {
-            try
-            {
-                using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                RandomAccess.FlushToDisk(handle);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Gone or unreadable: nothing of it left to keep.
-            }
-        }
-        unflushedFiles.Clear();
-        foreach (string folder in unflushedFolders) FolderSync.Flush(folder);
-        unflushedFolders.Clear();
+        FlushInBackground();
+        flusher.WaitUntilFlushed(TimeSpan.FromSeconds(10));
     }
 
-    private void FlushFolder(string folder)
+    // Hands every write not yet forced to the disk, with the folders of their renames, to
+    // the flusher: the frame loop does not wait for the disk.
+    private void FlushInBackground()
     {
-        FolderSync.Flush(folder);
-        unflushedFolders.Remove(folder);
+        if (unflushedFiles.Count == 0 && unflushedFolders.Count == 0) return;
+        string[] flushFiles = [.. unflushedFiles], flushFolders = [.. unflushedFolders];
+        unflushedFiles.Clear();
+        unflushedFolders.Clear();
+        if (FolderSync.CanFlush)
+        {
+            flusher.Flush(flushFiles, flushFolders);
+            return;
+        }
+        // Elsewhere a flush opens a file handle, which a write beside it would collide with.
+        foreach (string file in flushFiles) FlushFile(file);
+    }
+
+    private readonly DiskFlusher flusher = new();
+
+    private static void FlushFile(string file)
+    {
+        try
+        {
+            using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            RandomAccess.FlushToDisk(handle);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Gone or unreadable: nothing of it left to keep.
+        }
     }
 
     /// <summary>
