@@ -5,6 +5,7 @@ namespace DigEngine;
 /// batch in the order they were handed over. Waiting for a disk can take many milliseconds
 /// (far more on a busy or spinning one), which the frame loop should not spend: a save is
 /// written and renamed into place at once, and made to outlast a power cut moments later.
+/// One thread serves the whole process, started at the first flush.
 /// </summary>
 internal sealed class DiskFlusher
 {

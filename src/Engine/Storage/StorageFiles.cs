@@ -361,7 +361,8 @@ public sealed partial class Storage
         foreach (string file in flushFiles) FlushFile(file);
     }
 
-    private readonly DiskFlusher flusher = new();
+    // One for the process: every storage's flushes go through it in order.
+    private static readonly DiskFlusher flusher = new();
 
     private static void FlushFile(string file)
     {
