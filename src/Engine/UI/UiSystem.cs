@@ -369,37 +369,12 @@ public sealed class UiSystem
         {
             var child = children[i].SceneObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            var childParts = PartsOf(child);
-            var inner = childParts.Canvas;
+            var inner = PartsOf(child).Canvas;
             if (inner != null && inner.Enabled) continue; // a canvas of its own draws in its own turn
-            if (contentOf == null && VisitDrawOnlyLeaf(child, childParts, local, childClip, canvas)) continue;
             Rect? childSlot = contentOf != null ? RowSlot(contentOf, local, row++) : null;
             var listHere = list != null && list.Content == child ? list : null;
             Visit(child, local, childSlot, childClip, canvas, listHere);
         }
-    }
-
-    /// <summary>What <see cref="Visit"/> does for an object without children that the layout
-    /// does not move and the pointer cannot hit (a flying payout text): its rectangle and its
-    /// draw items, placed on the screen when the draw list is read. False for any other
-    /// object, which then takes the whole visit.</summary>
-    private bool VisitDrawOnlyLeaf(SceneObject o, UiParts parts, Rect parentRect, Rect? clip, Canvas canvas)
-    {
-        if (o.Transform.ChildCount != 0 || parts.Button != null || parts.List != null) return false;
-        var rect = parts.Rect;
-        var image = parts.Image;
-        bool drawsImage = image != null && image.Enabled;
-        if (rect != null && (!rect.FreePosition || (rect.RaycastTarget && drawsImage))) return false;
-        Rect local = default;
-        if (rect != null)
-        {
-            rect.Apply(parentRect, null);
-            local = rect.LocalRect;
-        }
-        if (drawsImage) AddDrawItem(new UiDrawItem(image!, default, default, clip, TintOf(o, image!), canvas), false, local);
-        var text = parts.Text;
-        if (text != null && text.Enabled) AddDrawItem(new UiDrawItem(text, default, default, clip, Rgba.White, canvas), false, local);
-        return true;
     }
 
     private void AddDrawItem(UiDrawItem item, bool placed, Rect local)
