@@ -113,26 +113,7 @@ public sealed class Lifecycle
     {
         // Only objects whose own flag is on follow the parent's change.
         if (active && !o.ActiveInHierarchy) return;
-        var components = o.ComponentList;
-        int n = components.Count;
-        if (n == 1)
-        {
-            ActiveChanged(components[0], active); // most objects: one renderer
-        }
-        else if (n > 1)
-        {
-            // A hook may add or remove components: walk the ones there were.
-            var copy = ArrayPool<Component>.Shared.Rent(n);
-            for (int i = 0; i < n; i++) copy[i] = components[i];
-            try
-            {
-                for (int i = 0; i < n; i++) ActiveChanged(copy[i], active);
-            }
-            finally
-            {
-                ArrayPool<Component>.Shared.Return(copy, clearArray: true);
-            }
-        }
+        EachComponent(o, active, static (l, c, active) => l.ActiveChanged(c, active));
         var children = o.Transform.ChildList;
         if (children == null) return;
         for (int i = 0; i < children.Count; i++) ActiveChanged(children[i].SceneObject, active);
@@ -359,31 +340,10 @@ public sealed class Lifecycle
 
     private void DisableTree(SceneObject o)
     {
-        var components = o.ComponentList;
-        int n = components.Count;
-        if (n == 1)
+        EachComponent(o, false, static (l, c, _) =>
         {
-            var c = components[0];
-            if (!c.destroyed && c.onEnableCalled) Disable(c);
-        }
-        else if (n > 1)
-        {
-            // A hook may add or remove components: walk the ones there were.
-            var copy = ArrayPool<Component>.Shared.Rent(n);
-            for (int i = 0; i < n; i++) copy[i] = components[i];
-            try
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    var c = copy[i];
-                    if (!c.destroyed && c.onEnableCalled) Disable(c);
-                }
-            }
-            finally
-            {
-                ArrayPool<Component>.Shared.Return(copy, clearArray: true);
-            }
-        }
+            if (!c.destroyed && c.onEnableCalled) l.Disable(c);
+        });
         var children = o.Transform.ChildList;
         if (children == null) return;
         for (int i = 0; i < children.Count; i++) DisableTree(children[i].SceneObject);
@@ -391,28 +351,35 @@ public sealed class Lifecycle
 
     private void DestroyTree(SceneObject o)
     {
+        EachComponent(o, false, static (l, c, _) => l.DestroyHooks(c));
+        var children = o.Transform.ChildList;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) DestroyTree(children[i].SceneObject);
+    }
+
+    // Runs a hook for each component the object has now. A hook may add or remove
+    // components, so the ones there were are walked from a copy; most objects have a single
+    // one (a renderer) and need none.
+    private void EachComponent(SceneObject o, bool active, Action<Lifecycle, Component, bool> hook)
+    {
         var components = o.ComponentList;
         int n = components.Count;
         if (n == 1)
         {
-            DestroyHooks(components[0]);
+            hook(this, components[0], active);
+            return;
         }
-        else if (n > 1)
+        if (n == 0) return;
+        var copy = ArrayPool<Component>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) copy[i] = components[i];
+        try
         {
-            var copy = ArrayPool<Component>.Shared.Rent(n);
-            for (int i = 0; i < n; i++) copy[i] = components[i];
-            try
-            {
-                for (int i = 0; i < n; i++) DestroyHooks(copy[i]);
-            }
-            finally
-            {
-                ArrayPool<Component>.Shared.Return(copy, clearArray: true);
-            }
+            for (int i = 0; i < n; i++) hook(this, copy[i], active);
         }
-        var children = o.Transform.ChildList;
-        if (children == null) return;
-        for (int i = 0; i < children.Count; i++) DestroyTree(children[i].SceneObject);
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+        }
     }
 
     private void DestroyHooks(Component c)
