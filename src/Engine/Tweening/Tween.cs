@@ -252,6 +252,12 @@ public abstract class Tween
     private protected static float Lerp(float a, float b, float e) => e == 0f ? a : e == 1f ? b : a + (b - a) * e;
 
     private protected static Vector3 Lerp(Vector3 a, Vector3 b, float e) => e == 0f ? a : e == 1f ? b : a + (b - a) * e;
+
+    private protected static Rgba Lerp(Vector4 a, Vector4 b, float e)
+    {
+        var v = e == 0f ? a : e == 1f ? b : a + (b - a) * e;
+        return new Rgba(v.X, v.Y, v.Z, v.W);
+    }
 }
 
 internal sealed class FloatTween(TweenRunner runner, object target, float duration,
@@ -385,16 +391,15 @@ internal sealed class AlphaTween(TweenRunner runner, IColorTarget c, float durat
 internal sealed class ColorTween(TweenRunner runner, object target, float duration,
     Func<Rgba> get, Action<Rgba> set, Rgba to) : Tween(runner, target, duration)
 {
+    private readonly Vector4 end = to.ToVector4();
     private Vector4 start;
 
     private protected override void Begin() => start = get().ToVector4();
 
     private protected override void Apply(float eased, int increments)
     {
-        var end = to.ToVector4();
         var (a, b) = LoopEnds(start, end, increments);
-        var v = eased == 0f ? a : eased == 1f ? b : a + (b - a) * eased;
-        set(new Rgba(v.X, v.Y, v.Z, v.W));
+        set(Lerp(a, b, eased));
     }
 }
 
@@ -402,16 +407,15 @@ internal sealed class ColorTween(TweenRunner runner, object target, float durati
 internal sealed class TargetColorTween(TweenRunner runner, IColorTarget c, float duration, Rgba to)
     : Tween(runner, c, duration)
 {
+    private readonly Vector4 end = to.ToVector4();
     private Vector4 start;
 
     private protected override void Begin() => start = c.Color.ToVector4();
 
     private protected override void Apply(float eased, int increments)
     {
-        var end = to.ToVector4();
         var (a, b) = LoopEnds(start, end, increments);
-        var v = eased == 0f ? a : eased == 1f ? b : a + (b - a) * eased;
-        c.Color = new Rgba(v.X, v.Y, v.Z, v.W);
+        c.Color = Lerp(a, b, eased);
     }
 }
 
