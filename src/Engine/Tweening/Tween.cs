@@ -154,11 +154,6 @@ public abstract class Tween
             {
                 ApplyEnd();
             }
-            else if (Loops == 1)
-            {
-                // One play that has not reached its end: the first loop, as below.
-                ApplyAt(0, (float)(pos / Duration));
-            }
             else
             {
                 long k = (long)Math.Floor(pos / Duration);
