@@ -186,8 +186,10 @@ public sealed class UiSystem
 
         if (input.PointerReleased) Release(pos);
 
-        foreach (var list in lists.ToArray())
+        // Coasting changes only the lists' own offsets: no list comes or goes meanwhile.
+        for (int i = 0; i < lists.Count; i++)
         {
+            var list = lists[i];
             if (list.Dragging || list.Velocity == 0 || !list.Inertia) continue;
             float v = list.Velocity;
             float next = Math.Clamp(list.ScrollOffset + v * dt, MathF.Min(0, list.ScrollOffset), MathF.Max(list.MaxScroll, list.ScrollOffset));
