@@ -1,3 +1,4 @@
+using System.Globalization;
 using DigEngine;
 using Tavrin.Skiv;
 
@@ -97,13 +98,27 @@ public class UpgradeCard : Component
     {
         if (stateSkiv.Value && moneyValue.Count > 0)
         {
-            moneyText.Text = UpdateText(CurrentPrice);
+            // Every change of the balance refreshes the three cards, many times a frame on a
+            // full site, while a price only changes with a purchase.
+            ulong price = CurrentPrice;
+            var culture = CultureInfo.CurrentCulture;
+            if (shownPriceText == null || shownPrice != price || !ReferenceEquals(shownCulture, culture))
+            {
+                shownPrice = price;
+                shownCulture = culture;
+                shownPriceText = UpdateText(price);
+            }
+            moneyText.Text = shownPriceText;
             return;
         }
         moneyText.Text = MaxText;
         currentButton.Interactable = false;
         SetImageButton(1);
     }
+
+    private ulong shownPrice;
+    private CultureInfo? shownCulture;
+    private string? shownPriceText;
 
     public string UpdateText(ulong val) => MoneyText.Trimmed(val);
 

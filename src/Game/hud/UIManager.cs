@@ -192,63 +192,37 @@ public class UIManager : Component
 
     private void UpdateButton(UpgradeCard card, UIButton button, bool possible, Action refreshText)
     {
-        if (card.CheckNotEnoughMoney(playerMoney.Value))
-        {
-            button.Interactable = false;
-            card.SetImageButton(1);
-        }
-        else if (possible)
-        {
-            card.SetImageButton(0);
-            button.Interactable = true;
-        }
-        else
-        {
-            card.SetImageButton(1);
-            button.Interactable = false;
-        }
+        bool available = !card.CheckNotEnoughMoney(playerMoney.Value) && possible;
+        card.SetImageButton(available ? 0 : 1);
+        button.Interactable = available;
         refreshText();
     }
 
     // --- purchases ---
 
-    public void AddWorkerButton(UpgradeCard upgradeCard)
-    {
-        if (!upgradeCard.CheckMoneyEnough(playerMoney.Value)) return;
-        ulong price = upgradeCard.CurrentPrice;
-        addWorkerEvent.InvokeEvent();
-        upgradeCard.DecreaseMoney();
-        upgradeCard.IncreaseCardValue();
-        upgradeCard.SetCardIndex();
-        PurchaseLog.Record(AddWorkerCard, price);
-        NotEnoughAddWorkerAnimation();
-        PlayHeptic();
-    }
+    public void AddWorkerButton(UpgradeCard upgradeCard) =>
+        Buy(upgradeCard, addWorkerEvent, AddWorkerCard, NotEnoughAddWorkerAnimation, vibrateFirst: false);
 
-    public void MergeWorkerButton(UpgradeCard upgradeCard)
-    {
-        if (!upgradeCard.CheckMoneyEnough(playerMoney.Value)) return;
-        ulong price = upgradeCard.CurrentPrice;
-        mergeWorkerEvent.InvokeEvent();
-        upgradeCard.DecreaseMoney();
-        upgradeCard.IncreaseCardValue();
-        upgradeCard.SetCardIndex();
-        PurchaseLog.Record(MergeWorkerCard, price);
-        NotEnoughMergeWorkerAnimation();
-        PlayHeptic();
-    }
+    public void MergeWorkerButton(UpgradeCard upgradeCard) =>
+        Buy(upgradeCard, mergeWorkerEvent, MergeWorkerCard, NotEnoughMergeWorkerAnimation, vibrateFirst: false);
 
-    public void AddRouteButton(UpgradeCard upgradeCard)
+    public void AddRouteButton(UpgradeCard upgradeCard) =>
+        Buy(upgradeCard, addRouteEvent, AddRouteCard, NotEnoughAddRouteAnimation, vibrateFirst: true);
+
+    // The event's listeners (the new worker, the merge, the new route) run before the money
+    // is taken. The route button vibrates before the rest, the others after their punch.
+    private void Buy(UpgradeCard upgradeCard, SkivEvent bought, string cardName, Action punch, bool vibrateFirst)
     {
         if (!upgradeCard.CheckMoneyEnough(playerMoney.Value)) return;
         ulong price = upgradeCard.CurrentPrice;
-        addRouteEvent.InvokeEvent();
-        PlayHeptic();
+        bought.InvokeEvent();
+        if (vibrateFirst) PlayHeptic();
         upgradeCard.DecreaseMoney();
         upgradeCard.IncreaseCardValue();
         upgradeCard.SetCardIndex();
-        PurchaseLog.Record(AddRouteCard, price);
-        NotEnoughAddRouteAnimation();
+        PurchaseLog.Record(cardName, price);
+        punch();
+        if (!vibrateFirst) PlayHeptic();
     }
 
     // --- button punches ---

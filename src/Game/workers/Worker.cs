@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using DigEngine;
+using Tavrin.Helper;
 
 /// <summary>
 /// One digging character. It stands on the top fragment of one column and strikes it on
@@ -236,9 +237,7 @@ public class Worker : Component
 
     public void UpdateMeshrootYpos()
     {
-        if (!currentFragment.Alive()) return;
-        var p = meshRoot.LocalPosition;
-        meshRoot.LocalPosition = new Vector3(p.X, currentFragment!.GetTopLocalPosY(), p.Z);
+        if (currentFragment.Alive()) meshRoot.SetLocalY(currentFragment!.GetTopLocalPosY());
     }
 
     protected override void OnDestroy()

@@ -5,13 +5,20 @@ namespace Game.Tests.Site;
 
 public class LogoSceneTests
 {
+    // The logo at build index `index`, a plain scene after it, and the logo loaded.
+    private static GameHost LogoAt(int index)
+    {
+        var host = new GameHost(registerScenes: false);
+        host.Runtime.Scenes.Register(index, "logo", s => LogoScene.Build(s, host.Runtime));
+        host.Runtime.Scenes.Register(index + 1, "after the logo", _ => new SceneObject("next scene"));
+        host.LoadScene(index);
+        return host;
+    }
+
     [Fact]
     public void TheLogoShowsForThreeSecondsOfGameTimeThenTheNextSceneLoads()
     {
-        using var host = new GameHost(registerScenes: false);
-        host.Runtime.Scenes.Register(0, "logo", s => LogoScene.Build(s, host.Runtime));
-        host.Runtime.Scenes.Register(1, "next", _ => new SceneObject("next scene"));
-        host.LoadScene(0);
+        using var host = LogoAt(0);
 
         host.RunSeconds(2.95f);
         Assert.Equal(0, host.Runtime.Scenes.Active.BuildIndex);
@@ -30,10 +37,7 @@ public class LogoSceneTests
     [Fact]
     public void FromAnotherSceneIndexTheLogoLoadsTheOneAfterIt()
     {
-        using var host = new GameHost(registerScenes: false);
-        host.Runtime.Scenes.Register(4, "logo elsewhere", s => LogoScene.Build(s, host.Runtime));
-        host.Runtime.Scenes.Register(5, "after", _ => new SceneObject("after"));
-        host.LoadScene(4);
+        using var host = LogoAt(4);
 
         host.RunSeconds(3.1f);
 
