@@ -394,9 +394,8 @@ public sealed class Lifecycle
     {
         if (c.destroyed) return;
         if (c.onEnableCalled) Disable(c);
-        c.destroyed = true;
-        runtime.Routines.StopAll(c);
-        if (c.awoken) runtime.Guard(static c => c.OnDestroy(), c);
+        if (c.destroyed) return; // its own OnDisable destroyed it: done once already
+        DestroyHooks(c);
         c.SceneObject.RemoveComponentEntry(c);
         listsDirty = true;
     }

@@ -96,6 +96,27 @@ public class LifecycleTests
         Assert.True(child.IsDestroyed && parent.IsDestroyed);
     }
 
+    private sealed class SelfDestroyingOnDisable : Component
+    {
+        public int Destroys;
+        protected internal override void OnDisable() => DestroyComponent(this);
+        protected internal override void OnDestroy() => Destroys++;
+    }
+
+    [Fact]
+    public void A_component_that_destroys_itself_as_it_is_switched_off_hears_its_destroy_once()
+    {
+        var rt = NewRuntime();
+        var o = new SceneObject("x");
+        var c = o.AddComponent<SelfDestroyingOnDisable>();
+        var other = o.AddComponent(new Probe { Tag = "x" });
+        rt.Frame();
+        Component.DestroyComponent(c);
+        Assert.Equal(1, c.Destroys);
+        Assert.Equal(new Component[] { other }, o.Components);
+        Assert.Equal(0, rt.Errors);
+    }
+
     [Fact]
     public void A_throwing_hook_is_counted_and_the_loop_goes_on()
     {
