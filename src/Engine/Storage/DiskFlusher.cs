@@ -5,20 +5,23 @@ namespace DigEngine;
 /// batch in the order they were handed over. Waiting for a disk can take many milliseconds
 /// (far more on a busy or spinning one), which the frame loop should not spend: a save is
 /// written and renamed into place at once, and made to outlast a power cut moments later.
-/// One thread serves the whole process, started at the first flush.
+/// A batch is handed over as descriptors opened when it is made, so it flushes the files
+/// that were written then even when later saves have renamed others over them (the old
+/// ones are the backups). One thread serves the whole process, started at the first flush.
 /// </summary>
 internal sealed class DiskFlusher
 {
     private readonly object gate = new();
-    private readonly Queue<(string[] files, string[] folders)> batches = new();
+    private readonly Queue<int[]> batches = new();
     private int pending; // batches handed over and not yet flushed
     private Thread? thread;
 
-    public void Flush(string[] files, string[] folders)
+    /// <summary>Flushes and closes <paramref name="descriptors"/> (files first, then their folders).</summary>
+    public void Flush(int[] descriptors)
     {
         lock (gate)
         {
-            batches.Enqueue((files, folders));
+            batches.Enqueue(descriptors);
             pending++;
             if (thread == null)
             {
@@ -49,14 +52,13 @@ internal sealed class DiskFlusher
     {
         while (true)
         {
-            (string[] files, string[] folders) batch;
+            int[] batch;
             lock (gate)
             {
                 while (batches.Count == 0) Monitor.Wait(gate);
                 batch = batches.Dequeue();
             }
-            foreach (string file in batch.files) FolderSync.Flush(file);
-            foreach (string folder in batch.folders) FolderSync.Flush(folder);
+            foreach (int fd in batch) FolderSync.FlushAndClose(fd);
             lock (gate)
             {
                 pending--;

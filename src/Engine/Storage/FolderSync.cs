@@ -18,20 +18,31 @@ internal static class FolderSync
     /// .NET's file handles take, so it may run beside writes to the same files.</summary>
     public static bool CanFlush => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 
-    public static void Flush(string path)
+    public static void Flush(string path) => FlushAndClose(OpenForFlush(path));
+
+    /// <summary>A descriptor of the file or folder at <paramref name="path"/> as it is now
+    /// (it keeps naming that file after a rename puts another in its place); -1 when there
+    /// is none to flush.</summary>
+    public static int OpenForFlush(string path)
     {
-        if (!CanFlush) return;
+        if (!CanFlush) return -1;
         try
         {
-            int fd = Open(path, ReadOnly);
-            if (fd < 0) return;
-            _ = FSync(fd);
-            _ = Close(fd);
+            return Open(path, ReadOnly);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // No C library under that name: leave the renames to the system.
+            // No C library under that name: leave the flushing to the system.
+            return -1;
         }
+    }
+
+    /// <summary>Forces what <paramref name="fd"/> names to the disk and closes it.</summary>
+    public static void FlushAndClose(int fd)
+    {
+        if (fd < 0) return;
+        _ = FSync(fd);
+        _ = Close(fd);
     }
 
     [DllImport("libc", EntryPoint = "open", CharSet = CharSet.Ansi, BestFitMapping = false, SetLastError = true)]

@@ -349,16 +349,24 @@ public sealed partial class Storage
     private void FlushInBackground()
     {
         if (unflushedFiles.Count == 0 && unflushedFolders.Count == 0) return;
-        string[] flushFiles = [.. unflushedFiles], flushFolders = [.. unflushedFolders];
-        unflushedFiles.Clear();
-        unflushedFolders.Clear();
         if (FolderSync.CanFlush)
         {
-            flusher.Flush(flushFiles, flushFolders);
-            return;
+            var descriptors = new List<int>(unflushedFiles.Count + unflushedFolders.Count);
+            foreach (string path in unflushedFiles.Concat(unflushedFolders))
+            {
+                int fd = FolderSync.OpenForFlush(path);
+                if (fd >= 0) descriptors.Add(fd);
+            }
+            flusher.Flush([.. descriptors]);
         }
-        // Elsewhere a flush opens a file handle, which a write beside it would collide with.
-        foreach (string file in flushFiles) FlushFile(file);
+        else
+        {
+            // Elsewhere a flush opens a file handle, which a write beside it would collide
+            // with, and folders cannot be flushed.
+            foreach (string file in unflushedFiles) FlushFile(file);
+        }
+        unflushedFiles.Clear();
+        unflushedFolders.Clear();
     }
 
     // One for the process: every storage's flushes go through it in order.
