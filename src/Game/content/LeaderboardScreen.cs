@@ -36,8 +36,11 @@ public static class LeaderboardScreen
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceWidth = 540;
         canvas.ReferenceHeight = 960;
-        canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortOrder = sortOrder;
+        // The whole board, close button included, must fit a wide window as well as a tall one.
+        var fit = canvasObject.AddComponent<CanvasFit>();
+        fit.canvas = canvas;
+        fit.minHeight = canvas.ReferenceHeight;
 
         // The screen: a backdrop over everything that catches presses, so the game underneath gets none.
         var screen = Ui(canvasObject.Transform, "Leaderboard", new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
