@@ -119,7 +119,7 @@ public static class PlaySession
                     playing = true;
                     floor = (LevelManager.instance as DiggerLevelManager)?.floorManager;
                     if (floor != null) SiteSetup.Grow(floor, s.Site);
-                    startSum = TopSum(floor);
+                    startSum = SiteSetup.TopSum(floor);
                     startWall = wall.Elapsed.TotalSeconds;
                     startFrame = rt.Clock.FrameCount;
                 }
@@ -157,7 +157,7 @@ public static class PlaySession
             var level = LevelManager.instance as DiggerLevelManager;
             int workers = level?.workerController?.allWorkers.Count ?? 0;
             var result = new PlayResult(s, windowed, rt.Clock.FrameCount - startFrame, rt.Clock.Time - rt.PlayStartedAt!.Value,
-                wallSeconds, floor?.Toplayer.Count ?? 0, workers, startSum - TopSum(floor),
+                wallSeconds, floor?.Toplayer.Count ?? 0, workers, startSum - SiteSetup.TopSum(floor),
                 Percentiles.Of(frameMs), Percentiles.Of(logicMs), rt.Errors, rt.Lifecycle.LiveObjectCount,
                 backend?.Renderer is { } r ? $"{r.Counters.InstancedCubes} instanced cubes ({r.Counters.DrawnCubes} drawn, {r.Counters.DrawnAsDots} of them as dots), {r.Counters.MergedFaces} merged faces " +
                     $"({r.Counters.DrawnChunks} of {r.Counters.Chunks} chunks drawn), " +
@@ -173,15 +173,5 @@ public static class PlaySession
             backend?.Dispose();
             Runtime.Current = null;
         }
-    }
-
-    /// <summary>The sum of the tops' depth indices: it falls by one per broken fragment
-    /// (the site's columns are fixed once the route card is sold out).</summary>
-    private static long TopSum(FloorManager? floor)
-    {
-        if (floor == null) return 0;
-        long sum = 0;
-        foreach (var f in floor.Toplayer.Values) sum += f.MyID.y;
-        return sum;
     }
 }

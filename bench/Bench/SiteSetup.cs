@@ -45,6 +45,16 @@ public static class SiteSetup
         while (floor.MapSize < size || (floor.MapSize == size && floor.lastPlacementSide < side)) floor.AddRoute();
     }
 
+    /// <summary>The sum of the tops' depth indices: it falls by one per broken fragment
+    /// (the site's columns are fixed once the route card is sold out).</summary>
+    public static long TopSum(FloorManager? floor)
+    {
+        if (floor == null) return 0;
+        long sum = 0;
+        foreach (var f in floor.Toplayer.Values) sum += f.MyID.y;
+        return sum;
+    }
+
     /// <summary>Parses "full", "stress" or "small".</summary>
     public static SiteKind Parse(string name) => name.ToLowerInvariant() switch
     {
