@@ -53,15 +53,11 @@ public readonly record struct Percentiles(double P50, double P95, double P99, do
 {
     public static Percentiles Of(List<double> samples)
     {
-        var s = new List<double>(samples);
-        s.Sort();
-        return new Percentiles(RunStats.Percentile(s, 50), RunStats.Percentile(s, 95), RunStats.Percentile(s, 99),
-            s.Count == 0 ? 0 : s[^1]);
+        var (p50, p95, p99, max) = RunStats.Summarise(samples);
+        return new Percentiles(p50, p95, p99, max);
     }
 
-    public override string ToString() => $"p50 {P50:0.000}  p95 {P95:0.000}  p99 {P99:0.000}  max {MaxOr():0.000}";
-
-    private double MaxOr() => Max;
+    public override string ToString() => $"p50 {P50:0.000}  p95 {P95:0.000}  p99 {P99:0.000}  max {Max:0.000}";
 }
 
 /// <summary>
