@@ -19,7 +19,6 @@ public sealed record PlaySettings
     public int Seed { get; init; } = 1;
     public string? DataDirectory { get; init; }
     public string? ScreenshotPath { get; init; }
-    public string? StatsPath { get; init; }
     /// <summary>Windowed runs step the game 1/60 s a frame instead of by the wall clock, so two
     /// builds draw the same frames (for comparing them; the run then takes longer or shorter than
     /// real time). On when the environment variable DIGGAME_BENCH_FIXED_STEP is "1".</summary>
