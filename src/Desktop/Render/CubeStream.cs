@@ -242,7 +242,8 @@ public static class CubeMesher
         return SByte(n.X) | (SByte(n.Y) << 8) | (SByte(n.Z) << 16);
     }
 
-    private static uint SByte(float v) => (uint)(byte)(sbyte)Math.Clamp((int)MathF.Round(v * 127f), -127, 127);
+    /// <summary>A value in [-1, 1] as a signed byte of ±127, in the low byte.</summary>
+    internal static uint SByte(float v) => (uint)(byte)(sbyte)Math.Clamp((int)MathF.Round(v * 127f), -127, 127);
 }
 
 /// <summary>
