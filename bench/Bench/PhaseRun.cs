@@ -30,9 +30,7 @@ public static class PhaseRun
         var bytes = new long[FrameProfile.PhaseNames.Length];
         try
         {
-            GameScenes.RegisterAll(rt);
-            AutoPlayer.Attach(rt).buyCards = false;
-            rt.Scenes.LoadSceneNow(rt.Scenes.IndexOf("game"));
+            SiteSetup.LoadGame(rt, buy: false);
             var wall = Stopwatch.StartNew();
             while (rt.PlayStartedAt == null)
             {
@@ -40,8 +38,7 @@ public static class PhaseRun
                 wallClock.Advance(1.0 / 60);
                 rt.Frame();
             }
-            var floor = (LevelManager.instance as DiggerLevelManager)?.floorManager;
-            if (floor != null) SiteSetup.Grow(floor, site);
+            var floor = SiteSetup.GrownFloor(site);
             long startTops = SiteSetup.TopSum(floor);
             int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
             var pause = GC.GetTotalPauseDuration();

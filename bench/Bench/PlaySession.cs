@@ -79,11 +79,8 @@ public static class PlaySession
             Haptics = windowed ? new DesktopHaptics() : new HapticsRecorder(),
         });
         Runtime.Current = rt;
-        GameScenes.RegisterAll(rt);
-        if (s.Buy) GameAutoplay.Attach(rt);
-        else AutoPlayer.Attach(rt).buyCards = false;
         var wall = Stopwatch.StartNew();
-        rt.Scenes.LoadSceneNow(rt.Scenes.IndexOf("game"));
+        SiteSetup.LoadGame(rt, s.Buy);
         DesktopBackend? backend = null;
         if (windowed)
         {
@@ -112,8 +109,7 @@ public static class PlaySession
                 if (!playing && rt.PlayStartedAt != null)
                 {
                     playing = true;
-                    floor = (LevelManager.instance as DiggerLevelManager)?.floorManager;
-                    if (floor != null) SiteSetup.Grow(floor, s.Site);
+                    floor = SiteSetup.GrownFloor(s.Site);
                     startSum = SiteSetup.TopSum(floor);
                     startWall = wall.Elapsed.TotalSeconds;
                     startFrame = rt.Clock.FrameCount;
