@@ -30,9 +30,7 @@ public static class PhaseRun
         var bytes = new long[FrameProfile.PhaseNames.Length];
         try
         {
-            GameScenes.RegisterAll(rt);
-            AutoPlayer.Attach(rt).buyCards = false;
-            rt.Scenes.LoadSceneNow(rt.Scenes.IndexOf("game"));
+            SiteSetup.LoadGame(rt, buy: false);
             var wall = Stopwatch.StartNew();
             while (rt.PlayStartedAt == null)
             {
@@ -40,9 +38,8 @@ public static class PhaseRun
                 wallClock.Advance(1.0 / 60);
                 rt.Frame();
             }
-            var floor = (LevelManager.instance as DiggerLevelManager)?.floorManager;
-            if (floor != null) SiteSetup.Grow(floor, site);
-            long startTops = TopSum(floor);
+            var floor = SiteSetup.GrownFloor(site);
+            long startTops = SiteSetup.TopSum(floor);
             int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
             var pause = GC.GetTotalPauseDuration();
             long allocated = GC.GetTotalAllocatedBytes();
@@ -68,7 +65,7 @@ public static class PhaseRun
                 $"({seconds / wallSeconds:0.#}x real time), errors {rt.Errors}, {rt.Lifecycle.LiveObjectCount} live objects, " +
                 $"{rt.Tweens.Count} tweens\n");
             var player = PlayerController.instance;
-            sb.Append($"  outcome: {startTops - TopSum(floor)} fragments broken, money {player?.playerMoney.Value}, " +
+            sb.Append($"  outcome: {startTops - SiteSetup.TopSum(floor)} fragments broken, money {player?.playerMoney.Value}, " +
                 $"workers at {WorkerPlaces()}, random state {rt.Random.Range(0, int.MaxValue)}\n");
             sb.Append($"  gc: {GC.CollectionCount(0) - gc0} gen0, {GC.CollectionCount(1) - gc1} gen1, {GC.CollectionCount(2) - gc2} gen2, " +
                 $"{(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0} ms paused, " +
@@ -98,14 +95,6 @@ public static class PhaseRun
         {
             Runtime.Current = null;
         }
-    }
-
-    private static long TopSum(FloorManager? floor)
-    {
-        if (floor == null) return 0;
-        long sum = 0;
-        foreach (var f in floor.Toplayer.Values) sum += f.MyID.y;
-        return sum;
     }
 
     // A fingerprint of where every worker stands and how far its column's top is dug.

@@ -19,7 +19,6 @@ public sealed record PlaySettings
     public int Seed { get; init; } = 1;
     public string? DataDirectory { get; init; }
     public string? ScreenshotPath { get; init; }
-    public string? StatsPath { get; init; }
     /// <summary>Windowed runs step the game 1/60 s a frame instead of by the wall clock, so two
     /// builds draw the same frames (for comparing them; the run then takes longer or shorter than
     /// real time). On when the environment variable DIGGAME_BENCH_FIXED_STEP is "1".</summary>
@@ -53,15 +52,11 @@ public readonly record struct Percentiles(double P50, double P95, double P99, do
 {
     public static Percentiles Of(List<double> samples)
     {
-        var s = new List<double>(samples);
-        s.Sort();
-        return new Percentiles(RunStats.Percentile(s, 50), RunStats.Percentile(s, 95), RunStats.Percentile(s, 99),
-            s.Count == 0 ? 0 : s[^1]);
+        var (p50, p95, p99, max) = RunStats.Summarise(samples);
+        return new Percentiles(p50, p95, p99, max);
     }
 
-    public override string ToString() => $"p50 {P50:0.000}  p95 {P95:0.000}  p99 {P99:0.000}  max {MaxOr():0.000}";
-
-    private double MaxOr() => Max;
+    public override string ToString() => $"p50 {P50:0.000}  p95 {P95:0.000}  p99 {P99:0.000}  max {Max:0.000}";
 }
 
 /// <summary>
@@ -84,11 +79,8 @@ public static class PlaySession
             Haptics = windowed ? new DesktopHaptics() : new HapticsRecorder(),
         });
         Runtime.Current = rt;
-        GameScenes.RegisterAll(rt);
-        if (s.Buy) GameAutoplay.Attach(rt);
-        else AutoPlayer.Attach(rt).buyCards = false;
         var wall = Stopwatch.StartNew();
-        rt.Scenes.LoadSceneNow(rt.Scenes.IndexOf("game"));
+        SiteSetup.LoadGame(rt, s.Buy);
         DesktopBackend? backend = null;
         if (windowed)
         {
@@ -117,9 +109,8 @@ public static class PlaySession
                 if (!playing && rt.PlayStartedAt != null)
                 {
                     playing = true;
-                    floor = (LevelManager.instance as DiggerLevelManager)?.floorManager;
-                    if (floor != null) SiteSetup.Grow(floor, s.Site);
-                    startSum = TopSum(floor);
+                    floor = SiteSetup.GrownFloor(s.Site);
+                    startSum = SiteSetup.TopSum(floor);
                     startWall = wall.Elapsed.TotalSeconds;
                     startFrame = rt.Clock.FrameCount;
                 }
@@ -157,7 +148,7 @@ public static class PlaySession
             var level = LevelManager.instance as DiggerLevelManager;
             int workers = level?.workerController?.allWorkers.Count ?? 0;
             var result = new PlayResult(s, windowed, rt.Clock.FrameCount - startFrame, rt.Clock.Time - rt.PlayStartedAt!.Value,
-                wallSeconds, floor?.Toplayer.Count ?? 0, workers, startSum - TopSum(floor),
+                wallSeconds, floor?.Toplayer.Count ?? 0, workers, startSum - SiteSetup.TopSum(floor),
                 Percentiles.Of(frameMs), Percentiles.Of(logicMs), rt.Errors, rt.Lifecycle.LiveObjectCount,
                 backend?.Renderer is { } r ? $"{r.Counters.InstancedCubes} instanced cubes ({r.Counters.DrawnCubes} drawn, {r.Counters.DrawnAsDots} of them as dots), {r.Counters.MergedFaces} merged faces " +
                     $"({r.Counters.DrawnChunks} of {r.Counters.Chunks} chunks drawn), " +
@@ -173,15 +164,5 @@ public static class PlaySession
             backend?.Dispose();
             Runtime.Current = null;
         }
-    }
-
-    /// <summary>The sum of the tops' depth indices: it falls by one per broken fragment
-    /// (the site's columns are fixed once the route card is sold out).</summary>
-    private static long TopSum(FloorManager? floor)
-    {
-        if (floor == null) return 0;
-        long sum = 0;
-        foreach (var f in floor.Toplayer.Values) sum += f.MyID.y;
-        return sum;
     }
 }

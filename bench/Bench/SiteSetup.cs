@@ -1,4 +1,5 @@
 using DigEngine;
+using Tavrin.Core;
 using Tavrin.Skiv;
 
 namespace Bench;
@@ -43,6 +44,35 @@ public static class SiteSetup
     {
         var (size, side, _) = Of(kind);
         while (floor.MapSize < size || (floor.MapSize == size && floor.lastPlacementSide < side)) floor.AddRoute();
+    }
+
+    /// <summary>Loads the dig level on the site written to <paramref name="rt"/>'s data folder, with
+    /// the game's autoplayer tapping, and buying cards too with <paramref name="buy"/>.</summary>
+    public static void LoadGame(Runtime rt, bool buy)
+    {
+        GameScenes.RegisterAll(rt);
+        if (buy) GameAutoplay.Attach(rt);
+        else AutoPlayer.Attach(rt).buyCards = false;
+        rt.Scenes.LoadSceneNow(rt.Scenes.IndexOf("game"));
+    }
+
+    /// <summary>Once the level has created its workers: its floor, grown to the whole site
+    /// (see <see cref="Grow"/>); null when no dig level is playing.</summary>
+    public static FloorManager? GrownFloor(SiteKind kind)
+    {
+        var floor = (LevelManager.instance as DiggerLevelManager)?.floorManager;
+        if (floor != null) Grow(floor, kind);
+        return floor;
+    }
+
+    /// <summary>The sum of the tops' depth indices: it falls by one per broken fragment
+    /// (the site's columns are fixed once the route card is sold out).</summary>
+    public static long TopSum(FloorManager? floor)
+    {
+        if (floor == null) return 0;
+        long sum = 0;
+        foreach (var f in floor.Toplayer.Values) sum += f.MyID.y;
+        return sum;
     }
 
     /// <summary>Parses "full", "stress" or "small".</summary>

@@ -121,7 +121,6 @@ public sealed partial class DesktopBackend : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         rt.PrepareDraw();
         SyncScreen(rt);
-        if (ui != null) rt.Ui.TextMeasurer = ui.Measurer;
         renderer.Collect(rt);
         double collectMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         // Laid out (and new texts pre-drawn) before any drawing: pre-drawing after the 3D pass

@@ -32,9 +32,13 @@ public sealed class RunStats
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
     }
 
-    public (double p50, double p95, double p99, double max) Summary(bool frame)
+    public (double p50, double p95, double p99, double max) Summary(bool frame) => Summarise(frame ? frameMs : logicMs);
+
+    /// <summary>The median, 95th and 99th percentiles and the largest of <paramref name="samples"/>
+    /// (left in their order); all 0 when there are none.</summary>
+    public static (double p50, double p95, double p99, double max) Summarise(List<double> samples)
     {
-        var s = new List<double>(frame ? frameMs : logicMs);
+        var s = new List<double>(samples);
         s.Sort();
         return (Percentile(s, 50), Percentile(s, 95), Percentile(s, 99), s.Count == 0 ? 0 : s[^1]);
     }

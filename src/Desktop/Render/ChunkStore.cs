@@ -22,16 +22,14 @@ public static class FaceMesher
         for (int k = 0; k < 4; k++)
         {
             var c = CubeFaces.Corners[k];
-            locals[k] = Signed(c.X * 2f) | (Signed(c.Y * 2f) << 8) | (Signed(1f) << 16);
+            locals[k] = CubeMesher.SByte(c.X * 2f) | (CubeMesher.SByte(c.Y * 2f) << 8) | (CubeMesher.SByte(1f) << 16);
         }
         for (int i = 0; i < faces.Count; i++)
         {
             var face = faces[i];
             var centre = face.Cell.Centre;
-            var e = face.Look.Emission;
-            var c = face.Look.Color;
-            uint tint = CubeInstance.Pack(c.r, c.g, c.b, c.a);
-            uint glow = CubeInstance.Pack(e.r * e.a, e.g * e.a, e.b * e.a, 0f);
+            uint tint = CubeInstance.PackColor(face.Look.Color);
+            uint glow = CubeInstance.PackGlow(face.Look.Emission);
             ref var v = ref into[i * 4];
             for (int k = 0; k < 4; k++)
             {
@@ -44,8 +42,6 @@ public static class FaceMesher
             }
         }
     }
-
-    private static uint Signed(float v) => (uint)(byte)(sbyte)Math.Clamp((int)MathF.Round(v * 127f), -127, 127);
 }
 
 /// <summary>

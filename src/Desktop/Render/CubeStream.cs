@@ -242,16 +242,14 @@ public static class CubeMesher
         return SByte(n.X) | (SByte(n.Y) << 8) | (SByte(n.Z) << 16);
     }
 
-    private static uint SByte(float v) => (uint)(byte)(sbyte)Math.Clamp((int)MathF.Round(v * 127f), -127, 127);
-
-
-
+    /// <summary>A value in [-1, 1] as a signed byte of ±127, in the low byte.</summary>
+    internal static uint SByte(float v) => (uint)(byte)(sbyte)Math.Clamp((int)MathF.Round(v * 127f), -127, 127);
 }
 
 /// <summary>
 /// The GPU side of the loose cubes: one vertex buffer that lives as long as the renderer and
 /// only grows, filled once per camera with the corners of the cubes it shows, and a fixed
-/// index buffer of the eight-corner cube repeated. Draws go in runs of at most
+/// index buffer of the seven-corner cube repeated. Draws go in runs of at most
 /// <see cref="CubesPerDraw"/> cubes, as raylib draws with 16-bit indices.
 /// </summary>
 internal sealed class CubeStream : IDisposable
@@ -266,16 +264,51 @@ internal sealed class CubeStream : IDisposable
 
     private readonly uint vao;
     private readonly uint dotVao;
-    private uint dotVertices;
-    private int dotCapacity;
-    private int dotCursor;
+    private readonly VertexStream dots = new(DotStride);
     private DotVertex[] dotStaging = new DotVertex[1024];
     private readonly uint indices;
-    private uint vertices;
-    private int capacity;
-    private int cursor;
+    private readonly VertexStream corners = new(Stride);
     private CubeVertex[] staging = new CubeVertex[8 * 1024];
     private bool disposed;
+
+    /// <summary>
+    /// A vertex buffer written front to back through a frame and grown (to at least twice its
+    /// size) when a write does not fit; a grown buffer is written from its start again.
+    /// </summary>
+    private sealed class VertexStream(int stride)
+    {
+        public uint Buffer { get; private set; }
+        private int capacity;
+        private int cursor;
+
+        public void Rewind() => cursor = 0;
+
+        /// <summary>Uploads the first <paramref name="count"/> vertices of <paramref name="staged"/>
+        /// and returns the vertex they start at in <see cref="Buffer"/>.</summary>
+        public unsafe int Write<T>(T[] staged, int count) where T : unmanaged
+        {
+            if (cursor + count > capacity)
+            {
+                // Draws made from the old buffer this frame are already queued; GL keeps it for them.
+                if (Buffer != 0) Rlgl.UnloadVertexBuffer(Buffer);
+                capacity = Math.Max(cursor + count, capacity * 2);
+                Buffer = Rlgl.LoadVertexBuffer(null, capacity * stride, true);
+                cursor = 0;
+            }
+            int at = cursor;
+            fixed (T* p = staged)
+            {
+                Rlgl.UpdateVertexBuffer(Buffer, p, count * stride, at * stride);
+            }
+            cursor += count;
+            return at;
+        }
+
+        public void Unload()
+        {
+            if (Buffer != 0) Rlgl.UnloadVertexBuffer(Buffer);
+        }
+    }
 
     public unsafe CubeStream()
     {
@@ -298,31 +331,23 @@ internal sealed class CubeStream : IDisposable
     }
 
     /// <summary>Starts a frame: the buffers are written from their start again.</summary>
-    public void BeginFrame() => cursor = dotCursor = 0;
+    public void BeginFrame()
+    {
+        corners.Rewind();
+        dots.Rewind();
+    }
 
     /// <summary>Writes the dots of <paramref name="cubes"/> (see <see cref="CubeMesher.WriteDots"/>)
     /// after what this frame wrote already and draws them as points with the shader that is enabled.</summary>
-    public unsafe int DrawDots(ReadOnlySpan<CubeInstance> cubes, ReadOnlySpan<float> pixels, SceneLight light, Vector3 eye)
+    public int DrawDots(ReadOnlySpan<CubeInstance> cubes, ReadOnlySpan<float> pixels, SceneLight light, Vector3 eye)
     {
         if (cubes.IsEmpty) return 0;
         int count = cubes.Length;
         if (dotStaging.Length < count) dotStaging = new DotVertex[Math.Max(count, dotStaging.Length * 2)];
         CubeMesher.WriteDots(cubes, pixels, light, eye, dotStaging);
-        if (dotCursor + count > dotCapacity)
-        {
-            if (dotVertices != 0) Rlgl.UnloadVertexBuffer(dotVertices);
-            dotCapacity = Math.Max(dotCursor + count, dotCapacity * 2);
-            dotVertices = Rlgl.LoadVertexBuffer(null, dotCapacity * DotStride, true);
-            dotCursor = 0;
-        }
-        int at = dotCursor;
-        fixed (DotVertex* p = dotStaging)
-        {
-            Rlgl.UpdateVertexBuffer(dotVertices, p, count * DotStride, at * DotStride);
-        }
-        dotCursor += count;
+        int at = dots.Write(dotStaging, count);
         Rlgl.EnableVertexArray(dotVao);
-        Rlgl.EnableVertexBuffer(dotVertices);
+        Rlgl.EnableVertexBuffer(dots.Buffer);
         int offset = at * DotStride;
         Rlgl.SetVertexAttribute(DotPositionLocation, 3, Rlgl.FLOAT, false, DotStride, offset);
         Rlgl.EnableVertexAttribute(DotPositionLocation);
@@ -347,22 +372,9 @@ internal sealed class CubeStream : IDisposable
         int count = cubeCount * CubeMesher.CornersPerCube;
         if (staging.Length < count) staging = new CubeVertex[Math.Max(count, staging.Length * 2)];
         CubeMesher.WriteParallel(cubes, cubeCount, eye, staging);
-        if (cursor + count > capacity)
-        {
-            // Draws made from the old buffer this frame are already queued; GL keeps it for them.
-            if (vertices != 0) Rlgl.UnloadVertexBuffer(vertices);
-            capacity = Math.Max(cursor + count, capacity * 2);
-            vertices = Rlgl.LoadVertexBuffer(null, capacity * Stride, true);
-            cursor = 0;
-        }
-        int at = cursor;
-        fixed (CubeVertex* p = staging)
-        {
-            Rlgl.UpdateVertexBuffer(vertices, p, count * Stride, at * Stride);
-        }
-        cursor += count;
+        int at = corners.Write(staging, count);
         Rlgl.EnableVertexArray(vao);
-        Rlgl.EnableVertexBuffer(vertices);
+        Rlgl.EnableVertexBuffer(corners.Buffer);
         int draws = 0;
         for (int first = 0; first < cubeCount; first += CubesPerDraw)
         {
@@ -396,8 +408,8 @@ internal sealed class CubeStream : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (vertices != 0) Rlgl.UnloadVertexBuffer(vertices);
-        if (dotVertices != 0) Rlgl.UnloadVertexBuffer(dotVertices);
+        corners.Unload();
+        dots.Unload();
         Rlgl.UnloadVertexBuffer(indices);
         Rlgl.UnloadVertexArray(vao);
         Rlgl.UnloadVertexArray(dotVao);

@@ -31,10 +31,8 @@ public sealed class InstanceBatch(DigEngine.Material material)
     {
         Count = 0;
         var m = Material;
-        var c = m.Color;
-        tint = CubeInstance.Pack(c.r, c.g, c.b, c.a);
-        var e = m.Emission;
-        glow = CubeInstance.Pack(e.r * e.a, e.g * e.a, e.b * e.a, 0f);
+        tint = CubeInstance.PackColor(m.Color);
+        glow = CubeInstance.PackGlow(m.Emission);
         Opaque = m.Color.a >= 0.999f;
     }
 

@@ -149,7 +149,7 @@ public sealed class SceneRenderer : IDisposable
         {
             Rlgl.EnableShader(dotShader.Id);
             Rlgl.SetUniformMatrix(dotViewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
-            drawCalls += stream.DrawDots(culler.Dots, culler.DotSizes, new SceneLight(light.dir, light.color, light.ambient), eye);
+            drawCalls += stream.DrawDots(culler.Dots, culler.DotSizes, light, eye);
             Rlgl.DisableShader();
         }
         culler.Begin();
@@ -221,16 +221,16 @@ public sealed class SceneRenderer : IDisposable
         drawnChunks += visibleChunks.Count;
     }
 
-    private static (Vector3 dir, Vector3 color, Vector3 ambient) LightOf(Runtime rt)
+    private static SceneLight LightOf(Runtime rt)
     {
         var l = DirectionalLight.Main;
         if (l.Alive() && l!.IsActiveAndEnabled && l.SceneObject.Runtime == rt)
         {
             var dir = l.Transform.Forward;
             dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : DefaultLightDirection;
-            return (dir, RaylibBridge.Rgb(l.Color) * l.Intensity, RaylibBridge.Rgb(l.Ambient));
+            return new SceneLight(dir, RaylibBridge.Rgb(l.Color) * l.Intensity, RaylibBridge.Rgb(l.Ambient));
         }
-        return (DefaultLightDirection, Vector3.One, RaylibBridge.Rgb(DefaultAmbient));
+        return new SceneLight(DefaultLightDirection, Vector3.One, RaylibBridge.Rgb(DefaultAmbient));
     }
 
     private sealed class ShaderLights(Shader shader)
@@ -240,11 +240,11 @@ public sealed class SceneRenderer : IDisposable
         private readonly int ambient = Raylib.GetShaderLocation(shader, "ambient");
         private readonly int view = Raylib.GetShaderLocation(shader, "viewPos");
 
-        public void Set((Vector3 dir, Vector3 color, Vector3 ambient) light, Vector3 eye)
+        public void Set(SceneLight light, Vector3 eye)
         {
-            Raylib.SetShaderValue(shader, dir, light.dir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, color, light.color, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, ambient, light.ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, dir, light.Direction, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, color, light.Color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, ambient, light.Ambient, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, view, eye, ShaderUniformDataType.Vec3);
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using DigEngine;
 
 namespace DigDesktop.Render;
 
@@ -20,6 +21,12 @@ public struct CubeInstance
         Byte(r) | (Byte(g) << 8) | (Byte(b) << 16) | (Byte(a) << 24);
 
     private static uint Byte(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>A material's colour as the cube's tint.</summary>
+    public static uint PackColor(Rgba c) => Pack(c.r, c.g, c.b, c.a);
+
+    /// <summary>A material's emission as the cube's glow: its colour scaled by its strength (alpha), no alpha.</summary>
+    public static uint PackGlow(Rgba e) => Pack(e.r * e.a, e.g * e.a, e.b * e.a, 0f);
 
     public static CubeInstance Of(in Matrix4x4 world, uint tint, uint glow) => new()
     {
