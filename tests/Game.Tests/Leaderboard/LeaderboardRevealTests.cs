@@ -31,6 +31,26 @@ public class LeaderboardRevealTests
     private static List<LeaderBoardUser> Rows(LeaderboardController board) =>
         [.. board.ScrollPanel!.Transform.Children.Select(c => c.SceneObject.GetComponent<LeaderBoardUser>()!).Where(r => r.Alive())];
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)] // a wide window: the board is as tall as the screen allows
+    [InlineData(1920, 1080)]
+    public void The_open_board_and_its_close_button_fit_the_window(int width, int height)
+    {
+        var world = new TestWorld();
+        using var _ = world;
+        world.Runtime.Screen.Width = width;
+        world.Runtime.Screen.Height = height;
+        world.Vars.Brain.Init();
+        var parts = world.Build(() => LeaderboardScreen.Build(world.Vars, persist: true));
+        parts.Board.SceneObject.SetActive(true);
+        world.Frame();
+        world.Frame();
+        var screen = new Rect(0, 0, width, height);
+        var close = parts.CloseButton.GetComponent<UIRect>()!.ScreenRect;
+        Assert.True(screen.Contains(close.Min) && screen.Contains(close.Max), $"the close button at {close} is off a {width}x{height} window");
+    }
+
     [Fact]
     public void Creation_builds_the_table_empties_the_level_score_and_hides_the_screen()
     {
