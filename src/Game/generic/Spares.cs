@@ -36,6 +36,8 @@ public sealed class Spares<T> where T : class
 
     public void Keep(T item) => items.Add((item, Time.SecondsAsDouble));
 
+    /// <summary>Destroys the spares unused for <see cref="UnusedSeconds"/>; cheap when there
+    /// are none (only the oldest are looked at), so it may be called every frame.</summary>
     public void DestroyUnused()
     {
         double now = Time.SecondsAsDouble;

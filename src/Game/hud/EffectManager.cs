@@ -70,7 +70,6 @@ public partial class EffectManager : Component
     // about a thousand bursts a second, and making and destroying each one cost more than
     // the rest of its hit.
     private readonly List<Spares<FragtureEffect>> endedBursts = new();
-    private double nextTrim;
 
     private FragtureEffect? TakeEndedBurst(int kind) => kind < endedBursts.Count ? endedBursts[kind].Take() : null;
 
@@ -88,9 +87,6 @@ public partial class EffectManager : Component
     protected override void Update()
     {
         RunBurstTimeline();
-        double now = Time.SecondsAsDouble;
-        if (now < nextTrim) return;
-        nextTrim = now + 1;
         foreach (var spares in endedBursts) spares.DestroyUnused();
     }
 

@@ -102,7 +102,6 @@ public class UIManager : Component
     // full site flies some six hundred a second.
     private readonly Queue<(Money text, double goesAt)> risenTexts = new();
     private readonly Spares<Money> spareTexts = new(m => m.SceneObject);
-    private double nextTrim;
 
     private Money TakeMoneyText()
     {
@@ -142,8 +141,6 @@ public class UIManager : Component
             text.SceneObject.SetActive(false);
             spareTexts.Keep(text);
         }
-        if (now < nextTrim) return;
-        nextTrim = now + 1;
         spareTexts.DestroyUnused();
     }
 

@@ -127,8 +127,8 @@ public partial class WorkerController : Component
         {
             if (other == worker || !other.Alive()) continue;
             if (other.workerLevel >= level || other.myPosition.y <= y) continue;
-            // The highest stands last after sorting; of equally high ones the latest joined, so
-            // the choice never depends on anything but the roster's order.
+            // The highest wins; of equally high ones the latest joined, so the choice never
+            // depends on anything but the roster's order.
             if (candidate == null || other.myPosition.y >= candidate.myPosition.y) candidate = other;
         }
         if (candidate == null) return false;
