@@ -58,6 +58,7 @@ public static class BreakParts
         finally
         {
             Runtime.Current = null;
+            SiteSetup.DeleteQuietly(dir);
         }
     }
 

@@ -94,6 +94,7 @@ public static class PhaseRun
         finally
         {
             Runtime.Current = null;
+            SiteSetup.DeleteQuietly(dir);
         }
     }
 

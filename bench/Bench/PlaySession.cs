@@ -163,6 +163,7 @@ public static class PlaySession
         {
             backend?.Dispose();
             Runtime.Current = null;
+            if (s.DataDirectory == null) SiteSetup.DeleteQuietly(dir);
         }
     }
 }

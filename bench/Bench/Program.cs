@@ -22,6 +22,7 @@ public static class Program
                Bench play full|stress [--seconds S] [--buy]
                Bench phases full|stress [--seconds S]     headless, with the frame loop's phases timed
                Bench frames full|stress [--seconds S] [--buy] [--screenshot FILE]
+               Bench parts                              the pieces of one broken fragment, timed and weighed
         """;
 
     public static int Main(string[] args)
