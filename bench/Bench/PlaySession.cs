@@ -70,8 +70,13 @@ public static class PlaySession
     {
         string dir = s.DataDirectory ?? Path.Combine(Path.GetTempPath(), $"dig-play-{s.Site.ToString().ToLowerInvariant()}-{Environment.ProcessId}");
         SiteSetup.Write(dir, s.Site);
+        // A run on fixed steps keeps its wall clock in step too, so wall-timed routines land
+        // on the same frames in every run.
+        bool fixedStep = !windowed || s.FixedStep;
+        var wallClock = new ScriptedWallClock();
         var rt = new Runtime(new RuntimeOptions
         {
+            WallClock = fixedStep ? wallClock : null,
             Seed = s.Seed,
             DataDirectory = dir,
             ScreenWidth = s.Width,
@@ -117,13 +122,17 @@ public static class PlaySession
                 if (playing && rt.Clock.Time - rt.PlayStartedAt!.Value >= s.Seconds - 1e-6) break;
                 if (!playing && wall.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("the dig level never created its workers");
                 float dt;
-                if (windowed && !s.FixedStep)
+                if (!fixedStep)
                 {
                     double now = clock.Elapsed.TotalSeconds;
                     dt = (float)(now - last);
                     last = now;
                 }
-                else dt = 1f / 60f;
+                else
+                {
+                    dt = 1f / 60f;
+                    wallClock.Advance(dt);
+                }
                 long t0 = Stopwatch.GetTimestamp();
                 backend?.PollInput(rt);
                 rt.Step(dt);
