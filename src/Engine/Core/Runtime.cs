@@ -77,9 +77,14 @@ public sealed class Runtime
     /// <summary>The visual motions registered now.</summary>
     public int PosesForDraw => drawPoses?.Count ?? 0;
 
-    /// <summary>Places every registered visual motion for the frame about to be drawn; the
-    /// window calls it after the frame's logic, before it draws.</summary>
-    public void PrepareDraw() => drawPoses?.PoseAll();
+    /// <summary>Sets what visual-only tweens drive and places every registered visual motion
+    /// for the frame about to be drawn; the window calls it after the frame's logic, before
+    /// it draws.</summary>
+    public void PrepareDraw()
+    {
+        Tweens.ShowVisualOnly();
+        drawPoses?.PoseAll();
+    }
     public TextWriter Error { get; set; }
     /// <summary>When set, the frame loop times its phases into it (benchmarks).</summary>
     public FrameProfile? Profile { get; set; }

@@ -25,6 +25,9 @@ internal sealed class SlotList<T>(Func<T, Transform> transformOf) : IReadOnlyLis
         }
     }
 
+    /// <summary>Whether any entry is in, without closing the gaps.</summary>
+    public bool Any => used > gaps;
+
     public T this[int index]
     {
         get

@@ -26,6 +26,8 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)children ?? Array.Empty<Transform>();
     public int ChildCount => children?.Count ?? 0;
+    /// <summary>Whether the transform has children (cheaper than counting them after a child left).</summary>
+    public bool HasChildren => children?.Any == true;
     /// <summary>The children for the engine's own walks (null when there are none).</summary>
     internal SlotList<Transform>? ChildList => children;
     /// <summary>This transform's slot in its parent's child list, or in the root list.</summary>

@@ -11,6 +11,9 @@ namespace DigEngine;
 /// set exactly; <see cref="OnComplete"/> runs once, after the last loop. A tween whose
 /// target object has been destroyed is dropped silently (no completion callback).
 /// A tween object is never reused: a reference kept after the end keeps saying so.
+/// A tween marked <see cref="SetVisualOnly"/> keeps its time in the frame but sets its
+/// value only when the value can be seen: when the frame is drawn, at its end, and when it
+/// is killed.
 /// </summary>
 /// <remarks>Each kind of value a tween drives is a class of its own deriving from this one,
 /// so one object holds both the timing and the value (one allocation, one object to visit
@@ -29,6 +32,8 @@ public abstract class Tween
     private readonly SceneObject? targetObject;
     private readonly TweenRunner runner;
     private Action? onComplete;
+    // A visual-only tween stepped since its value was last set.
+    private bool pending;
 
     /// <summary>Set once the runner steps the tween (it was made before a tween phase).</summary>
     internal bool Stepping;
@@ -64,6 +69,8 @@ public abstract class Tween
     public LoopType LoopType { get; private set; } = LoopType.Restart;
     public bool IsUnscaled { get; private set; }
     public bool IsSnapping { get; private set; }
+    /// <summary>See <see cref="SetVisualOnly"/>.</summary>
+    public bool IsVisualOnly { get; private set; }
     /// <summary>True until the tween completes or is killed.</summary>
     public bool IsActive { get; private set; } = true;
     /// <summary>True once the tween has reached its end (also through <c>Kill(true)</c>).</summary>
@@ -103,6 +110,20 @@ public abstract class Tween
         return this;
     }
 
+    /// <summary>
+    /// Declares that what the tween drives is only drawn: nothing in the game's logic reads
+    /// it while the tween runs, and no other tween drives it. The tween then keeps its time,
+    /// start, end and callback exactly as any other, but sets its value only when the
+    /// frame is drawn (<see cref="Runtime.PrepareDraw"/>), when it ends and when it is
+    /// killed, so a frame that is not drawn does not pay for it. Whether its target is
+    /// gone is asked at those moments too.
+    /// </summary>
+    public Tween SetVisualOnly(bool visualOnly = true)
+    {
+        IsVisualOnly = visualOnly;
+        return this;
+    }
+
     /// <summary>Accepted for whole-pixel movement; values are not rounded.</summary>
     public Tween SetSnapping(bool snapping = true)
     {
@@ -118,9 +139,12 @@ public abstract class Tween
         if (!IsActive) return;
         if (!complete || !TargetAlive())
         {
+            // A visual-only tween stops where the frames so far have taken it.
+            ShowNow();
             IsActive = false;
             return;
         }
+        pending = false;
         try
         {
             EnsureBegun();
@@ -137,7 +161,7 @@ public abstract class Tween
     internal void Step(float dt, float unscaledDt)
     {
         if (!IsActive) return;
-        if (!TargetAlive())
+        if (!IsVisualOnly && !TargetAlive())
         {
             IsActive = false;
             return;
@@ -147,19 +171,22 @@ public abstract class Tween
         if (pos < -Epsilon) return;
         if (pos < 0) pos = 0;
         bool done = Duration <= 0 || (Loops > 0 && pos >= (double)Duration * Loops - Epsilon);
+        if (IsVisualOnly)
+        {
+            if (!TargetAliveNowAndThen(done)) return;
+            if (!done)
+            {
+                if (!begun && !TryBegin()) return;
+                pending = true;
+                return;
+            }
+            pending = false;
+        }
         try
         {
             EnsureBegun();
-            if (done)
-            {
-                ApplyEnd();
-            }
-            else
-            {
-                long k = (long)Math.Floor(pos / Duration);
-                float frac = (float)((pos - k * (double)Duration) / Duration);
-                ApplyAt(k, frac);
-            }
+            if (done) ApplyEnd();
+            else ApplyAtTime(pos);
         }
         catch (Exception e)
         {
@@ -168,6 +195,57 @@ public abstract class Tween
             return;
         }
         if (done) Finish();
+    }
+
+    // A visual-only tween asks after its target when it begins and when it ends.
+    private bool TargetAliveNowAndThen(bool done)
+    {
+        if ((begun && !done) || TargetAlive()) return true;
+        IsActive = false;
+        return false;
+    }
+
+    private bool TryBegin()
+    {
+        try
+        {
+            EnsureBegun();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Failed(e);
+            return false;
+        }
+    }
+
+    /// <summary>Sets the value of a visual-only tween for the time its steps have reached
+    /// (the frame is about to be drawn, or the tween is killed).</summary>
+    internal void ShowNow()
+    {
+        if (!pending) return;
+        pending = false;
+        if (!TargetAlive())
+        {
+            IsActive = false;
+            return;
+        }
+        try
+        {
+            ApplyAtTime(Math.Max(0, elapsed - Delay));
+        }
+        catch (Exception e)
+        {
+            Failed(e);
+        }
+    }
+
+    // Sets the value at pos seconds after the delay, within the tween (not at its end).
+    private void ApplyAtTime(double pos)
+    {
+        long k = (long)Math.Floor(pos / Duration);
+        float frac = (float)((pos - k * (double)Duration) / Duration);
+        ApplyAt(k, frac);
     }
 
     private void EnsureBegun()

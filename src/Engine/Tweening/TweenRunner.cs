@@ -158,6 +158,17 @@ public sealed class TweenRunner
         if (holes * 4 > active.Count) CloseUp();
     }
 
+    /// <summary>Sets the values of the visual-only tweens for the frame about to be drawn,
+    /// in the order the frame steps them.</summary>
+    internal void ShowVisualOnly()
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (t != null && t.IsVisualOnly) t.ShowNow();
+        }
+    }
+
     // Moves the tweens down over the empty entries, keeping their order.
     private void CloseUp()
     {

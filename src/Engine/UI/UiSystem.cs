@@ -356,7 +356,7 @@ public sealed class UiSystem
         }
         if (rect != null && rect.DrawOnlyChildren && contentOf == null && !isList)
         {
-            if (o.Transform.ChildCount > 0) deferred.Add((drawList.Count, o, local, childClip, canvas));
+            if (o.Transform.HasChildren) deferred.Add((drawList.Count, o, local, childClip, canvas));
             return;
         }
         VisitChildren(o, local, childClip, canvas, isList ? list : null, contentOf);

@@ -20,8 +20,9 @@ public class Money : Component
         return risen ??= () => risenTo?.TextRisen(this);
     }
 
-    /// <summary>Fades the text out over 1 s, starting after 0.5 s.</summary>
-    public void SetFade() => currentText.TweenAlpha(0f, 1f).SetEase(Ease.InCubic).SetDelay(0.5f);
+    /// <summary>Fades the text out over 1 s, starting after 0.5 s. Only the screen shows
+    /// it, so it is set for drawn frames only.</summary>
+    public void SetFade() => currentText.TweenAlpha(0f, 1f).SetEase(Ease.InCubic).SetDelay(0.5f).SetVisualOnly();
 
     public void SetMoneyText(float amountMoney, UIManager uıManager) =>
         currentText.Text = "+" + amountMoney.ToString(CultureInfo.CurrentCulture);

@@ -152,9 +152,11 @@ public class UIManager : Component
         copy.currentText.Text = PayoutText(ToAmount(moneyValue));
         copy.Transform.Position = p;
         copy.SetFade();
-        copy.Transform.TweenScale(1.35f, durationMove);
+        // Nothing but the screen reads the flying text's place and size.
+        copy.Transform.TweenScale(1.35f, durationMove).SetVisualOnly();
         copy.Transform.TweenPosition(new Vector3(p.X, p.Y + distanceAmountMoney, p.Z), durationMove)
             .SetSnapping(false)
+            .SetVisualOnly()
             .OnComplete(copy.Risen(this));
     }
 

@@ -27,6 +27,8 @@ public class FlyingMoneyAndPromptTests
         g.Hud.moneyText.Text = "old";
         g.Host.RunSeconds(0.9f);
         Assert.Equal("old", g.Hud.moneyText.Text);
+        // The flight is only drawn: its place, size and fade are set for a drawn frame.
+        g.Runtime.PrepareDraw();
         Assert.True(copy.currentText.Color.a < 1f); // fading from 0.5 s
         g.Host.RunSeconds(0.15f);
         Assert.Equal("2.5 K", g.Hud.moneyText.Text);
@@ -43,6 +45,7 @@ public class FlyingMoneyAndPromptTests
         Assert.Equal(start.Y, copy.Transform.Position.Y, 1);
         Assert.Equal(copy.Transform, g.Hud.moneyParent.GetChild(g.Hud.moneyParent.ChildCount - 1));
         g.Host.RunSeconds(0.9f);
+        g.Runtime.PrepareDraw();
         Assert.True(copy.currentText.Color.a is > 0f and < 1f);
         Assert.True(copy.Transform.LocalScale.X > 1.1f);
         g.Host.RunSeconds(0.75f);

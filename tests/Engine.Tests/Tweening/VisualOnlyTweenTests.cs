@@ -1,0 +1,99 @@
+using System.Numerics;
+using DigEngine;
+
+namespace Engine.Tests.Tweening;
+
+/// <summary>A visual-only tween sets its value only for drawn frames, at its end and when
+/// killed: every drawn frame must show what a plain twin of it shows, and its time and
+/// callback must not move.</summary>
+public class VisualOnlyTweenTests
+{
+    private const float Frame = 1f / 60f;
+
+    private static Runtime NewRuntime() =>
+        new(new RuntimeOptions { Seed = 1, WallClock = new ScriptedWallClock(), ErrorWriter = TextWriter.Null });
+
+    public static TheoryData<string> Kinds => new() { "move", "delayed fade", "yoyo scale", "incremental y", "punch", "jump" };
+
+    private static Tween Make(string kind, SceneObject o) => kind switch
+    {
+        "move" => o.Transform.TweenPosition(new Vector3(3, 4, 5), 0.5f),
+        "delayed fade" => o.GetComponent<UIText>()!.TweenAlpha(0f, 0.4f).SetEase(Ease.InCubic).SetDelay(0.2f),
+        "yoyo scale" => o.Transform.TweenScale(2f, 0.2f).SetLoops(3, LoopType.Yoyo).SetEase(Ease.InOutSine),
+        "incremental y" => o.Transform.TweenPositionY(1f, 0.15f).SetLoops(3, LoopType.Incremental),
+        "punch" => o.Transform.TweenPunchScale(new Vector3(0.5f), 0.3f),
+        _ => o.Transform.TweenJump(new Vector3(2, 0, 0), 1f, 2, 0.45f),
+    };
+
+    private static SceneObject Target(string name)
+    {
+        var o = new SceneObject(name);
+        o.AddComponent<UIText>();
+        return o;
+    }
+
+    private static (Vector3, Vector3, float) Look(SceneObject o) =>
+        (o.Transform.Position, o.Transform.LocalScale, o.GetComponent<UIText>()!.Color.a);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_drawn_frame_shows_what_a_plain_tween_shows_and_the_end_lands_in_the_same_frame(string kind)
+    {
+        var rt = NewRuntime();
+        var plain = Target("plain");
+        var visual = Target("visual");
+        int plainDone = -1, visualDone = -1, frame = 0;
+        Make(kind, plain).OnComplete(() => plainDone = frame);
+        var tween = Make(kind, visual).SetVisualOnly().OnComplete(() => visualDone = frame);
+        bool lagged = false;
+        for (frame = 1; frame <= 50; frame++)
+        {
+            rt.RunFrames(1, Frame);
+            // Between steps nothing is set unless the tween is over.
+            if (tween.IsActive && Look(visual) != Look(plain)) lagged = true;
+            rt.PrepareDraw();
+            Assert.Equal(Look(plain), Look(visual));
+        }
+        Assert.True(lagged, "the visual-only tween set its value before the frame was drawn");
+        Assert.True(plainDone > 0);
+        Assert.Equal(plainDone, visualDone);
+        Assert.True(tween.IsComplete);
+    }
+
+    [Fact]
+    public void A_kill_leaves_the_value_the_steps_reached_and_a_gone_target_hears_nothing()
+    {
+        var rt = NewRuntime();
+        var plain = Target("plain");
+        var visual = Target("visual");
+        plain.Transform.TweenPosition(new Vector3(10, 0, 0), 1f);
+        visual.Transform.TweenPosition(new Vector3(10, 0, 0), 1f).SetVisualOnly();
+        rt.RunFrames(20, Frame); // never drawn
+        Assert.Equal(Vector3.Zero, visual.Transform.Position);
+        Assert.Equal(1, Tweens.Kill(visual.Transform));
+        Tweens.Kill(plain.Transform);
+        Assert.Equal(plain.Transform.Position, visual.Transform.Position);
+        Assert.True(visual.Transform.Position.X > 0);
+        rt.RunFrames(5, Frame);
+        rt.PrepareDraw();
+        Assert.Equal(plain.Transform.Position, visual.Transform.Position);
+
+        // Killed with completing: the end, as for any tween.
+        var again = visual.Transform.TweenScale(4f, 1f).SetVisualOnly();
+        rt.RunFrames(3, Frame);
+        again.Kill(complete: true);
+        Assert.Equal(new Vector3(4f), visual.Transform.LocalScale);
+
+        // A target destroyed in flight: no callback at the end, nothing drawn for it.
+        var gone = Target("gone");
+        bool heard = false;
+        var t = gone.Transform.TweenPosition(Vector3.One, 0.2f).SetVisualOnly().OnComplete(() => heard = true);
+        rt.RunFrames(3, Frame);
+        SceneObject.DestroyImmediate(gone);
+        rt.PrepareDraw();
+        rt.RunFrames(20, Frame);
+        Assert.False(heard);
+        Assert.False(t.IsActive);
+        Assert.Equal(0, rt.Errors);
+    }
+}
