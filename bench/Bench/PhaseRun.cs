@@ -45,12 +45,15 @@ public static class PhaseRun
             long allocated = GC.GetTotalAllocatedBytes();
             double start = rt.Clock.Time;
             var run = Stopwatch.StartNew();
+            var brokenPer = new List<int>(); // fragments broken in each frame
             var collected = new List<int>(); // garbage collections inside each frame
             while (rt.Clock.Time - start < seconds - 1e-6)
             {
                 wallClock.Advance(1.0 / 60);
                 int before = GC.CollectionCount(0);
+                long tb = SiteSetup.TopSum(floor);
                 rt.Frame();
+                brokenPer.Add((int)(tb - SiteSetup.TopSum(floor)));
                 collected.Add(GC.CollectionCount(0) - before);
                 logic.Add(rt.LastLogicMs);
                 for (int i = 0; i < samples.Length; i++)
@@ -76,6 +79,14 @@ public static class PhaseRun
                 int from = logic.Count * k / 6, to = logic.Count * (k + 1) / 6;
                 var part = logic.GetRange(from, to - from);
                 sb.Append($"    {k + 1}/6 of the run  mean {part.Average():0.000}  {Percentiles.Of(part)}\n");
+            }
+            // Workers that strike together break many fragments in one frame: the logic by
+            // the number broken in the frame, after the first ten seconds.
+            sb.Append("  logic by fragments broken in the frame (after 10 s):\n");
+            foreach (var g in Enumerable.Range(0, logic.Count).Skip(600).GroupBy(f => brokenPer[f] / 10 * 10).OrderBy(g => g.Key))
+            {
+                var l = g.Select(f => logic[f]).ToList();
+                sb.Append($"    {g.Key,3}-{g.Key + 9,-3} {l.Count,5} frames  mean {l.Average():0.000}  max {l.Max():0.000}\n");
             }
             sb.Append("  slowest frames:");
             foreach (int f in Enumerable.Range(0, logic.Count).OrderByDescending(f => logic[f]).Take(6))
