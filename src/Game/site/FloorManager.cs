@@ -258,6 +258,18 @@ public class FloorManager : Component
         SceneObject.Destroy(toplayer[key].SceneObject);
     }
 
+    /// <summary>The height of a column's top as the floor last set it; false for a column it does not have.</summary>
+    internal bool TryGetTopHeight(Int2 key, out int y) => topIndex.TryGetHeight(key, out y);
+
+    /// <summary>The highest height a top stands at (<see cref="int.MinValue"/> without columns).</summary>
+    internal int HighestTopHeight => topIndex.Highest;
+
+    /// <summary>How many different heights the tops stand at.</summary>
+    internal int TopHeightCount => topIndex.HeightCount;
+
+    /// <summary>Whether some column's top stands at height <paramref name="y"/>.</summary>
+    internal bool HasTopsAt(int y) => topIndex.HasHeight(y);
+
     private void SetTop(Int2 key, Fragment fragment)
     {
         toplayer[key] = fragment;
@@ -283,6 +295,19 @@ public class FloorManager : Component
         private int sum;
 
         public IReadOnlyList<Int2> JoinOrder => joinOrder;
+
+        public int Highest => highest;
+
+        public int HeightCount => byHeight.Count;
+
+        public bool HasHeight(int y) => byHeight.ContainsKey(y);
+
+        public bool TryGetHeight(Int2 key, out int y)
+        {
+            bool known = columns.TryGetValue(key, out var c);
+            y = c.y;
+            return known;
+        }
 
         /// <summary>The sum of the tops' y divided by the number of columns, truncated toward zero; 0 without columns.</summary>
         public int Average => columns.Count == 0 ? 0 : sum / columns.Count;

@@ -100,10 +100,54 @@ public class Worker : Component
 
     /// <summary>The highest free column within the site's radius of this one; on equal heights
     /// the one met first walking the rings outwards (nearer ring, earlier side, earlier step).</summary>
-    /// <remarks>Rather than probing every place of every ring, the free columns are taken from
-    /// the roster's place map (on a staffed site there are few or none) and each is given its
-    /// place in that walk.</remarks>
+    /// <remarks>The floor keeps its columns by height, so the heights are taken from the
+    /// highest down and, at each, the rings are walked outwards: the first free column met at
+    /// the first height that has one is the answer. A large site then finds a nearby free
+    /// column in a few steps where a look at every column took a thousand. Should the walks
+    /// cost more than that look (a fully staffed site), the look is taken instead.</remarks>
     private Fragment? GetClosestFragment()
+    {
+        var floor = Floor;
+        var toplayer = floor.Toplayer;
+        var places = myController.toplayerWorkerPlace;
+        int radius = floor.MapSize;
+        int cx = myTopPosition.x, cz = myTopPosition.y;
+        int budget = places.Count;
+        int heightsLeft = floor.TopHeightCount;
+        for (int y = floor.HighestTopHeight; heightsLeft > 0; y--)
+        {
+            if (--budget < 0) return LookOverFreeColumns();
+            if (!floor.HasTopsAt(y)) continue;
+            heightsLeft--;
+            for (int j = 1; j <= radius; j++)
+            {
+                for (int side = 0; side < 4; side++)
+                {
+                    var (sx, sz) = RingStarts[side];
+                    var (ax, az) = RingSteps[side];
+                    for (int step = 0; step < 2 * j; step++)
+                    {
+                        var key = new Int2(cx + j * sx + step * ax, cz + j * sz + step * az);
+                        if (!floor.TryGetTopHeight(key, out int h)) continue;
+                        if (--budget < 0) return LookOverFreeColumns();
+                        if (h != y || !places.TryGetValue(key, out var standing) || standing.Alive()) continue;
+                        if (!toplayer.TryGetValue(key, out var top) || !top.Alive()) continue;
+                        // The floor's heights and its tops always agree; were they ever not to, the tops decide.
+                        return top.MyID.y == y ? top : LookOverFreeColumns();
+                    }
+                }
+            }
+        }
+        return null;
+    }
+
+    // Where each side of a ring starts, per unit of radius, and the step along it.
+    private static readonly (int x, int z)[] RingStarts = [(-1, 1), (1, 1), (1, -1), (-1, -1)];
+    private static readonly (int x, int z)[] RingSteps = [(0, -1), (-1, 0), (0, 1), (1, 0)];
+
+    /// <summary>The same choice as <see cref="GetClosestFragment"/>, made by looking at every
+    /// free column of the roster's place map.</summary>
+    internal Fragment? LookOverFreeColumns()
     {
         var floor = Floor;
         var toplayer = floor.Toplayer;
@@ -128,6 +172,9 @@ public class Worker : Component
         }
         return best;
     }
+
+    /// <summary>For tests: the choice <see cref="GetClosestFragment"/> makes now.</summary>
+    internal Fragment? ClosestFreeFragment() => GetClosestFragment();
 
     /// <summary>Where an offset from the centre comes in the walk of the rings: ring j (1 to
     /// <paramref name="radius"/>), then its four sides, each started at a corner per unit of

@@ -140,6 +140,44 @@ public class WorkerDiggingTests
         site.Host.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData(1, 8)]
+    [InlineData(2, 16)]
+    [InlineData(3, 24)]
+    public void TheQuickSearchForAFreeColumnChoosesWhatALookAtEveryColumnChooses(int seed, int routes)
+    {
+        var (site, _) = StillSite(routes);
+        using var _site = site;
+        var random = new Random(seed);
+        var columns = site.Columns.ToList();
+        // Free about a third of the columns and dig the site to uneven depths, with gaps
+        // between the heights; one worker goes without leaving its column, one top breaks
+        // with nothing below it yet.
+        foreach (var key in columns.Where(_ => random.Next(3) == 0).ToList()) site.Free(key);
+        foreach (var key in columns) site.LowerColumn(key, -random.Next(0, 9) * (random.Next(4) == 0 ? 3 : 1));
+        site.Host.Frames(2);
+        var gone = site.Roster.allWorkers.Where(w => w.Alive()).Skip(1).First();
+        SceneObject.DestroyImmediate(gone.SceneObject);
+        var workers = site.Roster.allWorkers.Where(w => w.Alive()).ToList();
+        int compared = 0, found = 0;
+        foreach (var w in workers)
+        {
+            var quick = w.ClosestFreeFragment();
+            Assert.Same(w.LookOverFreeColumns(), quick);
+            compared++;
+            if (quick != null) found++;
+        }
+        // The same with every column taken but one, far from most workers.
+        foreach (var key in columns.Where(k => site.StandingOn(k) == null).Skip(1).ToList()) site.StandOn(site.Place(), key);
+        foreach (var w in site.Roster.allWorkers.Where(w => w.Alive()))
+        {
+            Assert.Same(w.LookOverFreeColumns(), w.ClosestFreeFragment());
+            compared++;
+        }
+        Assert.True(found > 0 && compared > workers.Count, $"{found} of {compared} choices found a column");
+        site.Host.AssertNoErrors();
+    }
+
     [Fact]
     public void AWorkerTooDeepWaitsIdleAndDigsAgainSoonAfterTheHighestColumnComesDown()
     {
