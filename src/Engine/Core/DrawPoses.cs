@@ -41,7 +41,9 @@ internal sealed class DrawPoses(Runtime runtime)
 
     public void PoseAll()
     {
-        for (int i = 0; i < poses.Count; i++)
+        // From the last: a pose may take itself out (its motion is over), which moves the
+        // last one, already placed, into its slot.
+        for (int i = poses.Count - 1; i >= 0; i--)
         {
             var pose = poses[i];
             try

@@ -44,14 +44,12 @@ public partial class EffectManager : Component
         }
         copy.SetMaterial(mat);
         copy.Play();
-        double now = Time.SecondsAsDouble;
-        burstTimeline.Enqueue((copy, copy.Plays, false), now + copy.shrinkTime);
-        burstTimeline.Enqueue((copy, copy.Plays, true), now + copy.lifeTime);
+        burstTimeline.Enqueue((copy, copy.Plays), Time.SecondsAsDouble + copy.lifeTime);
     }
 
-    // When each playing burst goes dark and when it ends: a thousand bursts play at once on
-    // a full site, and only those due are looked at.
-    private readonly PriorityQueue<(FragtureEffect burst, int play, bool ends), double> burstTimeline = new();
+    // When each playing burst ends: a thousand bursts play at once on a full site, and only
+    // those due are looked at.
+    private readonly PriorityQueue<(FragtureEffect burst, int play), double> burstTimeline = new();
 
     private void RunBurstTimeline()
     {
@@ -59,10 +57,8 @@ public partial class EffectManager : Component
         while (burstTimeline.TryPeek(out var entry, out double at) && at <= now)
         {
             burstTimeline.Dequeue();
-            var (burst, play, ends) = entry;
-            if (!burst.Alive() || burst.Plays != play) continue;
-            if (ends) burst.End();
-            else burst.Spend();
+            var (burst, play) = entry;
+            if (burst.Alive() && burst.Plays == play) burst.End();
         }
     }
 

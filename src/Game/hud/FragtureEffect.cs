@@ -4,8 +4,9 @@ using DigEngine;
 /// <summary>
 /// A burst of ground chunks flying apart from a hit fragment's top. Each chunk is thrown
 /// up and out, tumbles about its own axis, falls under gravity and shrinks away; once the
-/// chunks have shrunk to nothing they are switched off, and the burst ends 2 s after it
-/// played. The effect manager that plays it keeps that time and hands the ended burst
+/// chunks have shrunk to nothing they are switched off (for the frames that are drawn: only
+/// the screen shows them), and the burst ends 2 s after it played. The effect manager that
+/// plays it keeps that time and hands the ended burst
 /// (<see cref="Ended"/>) to the next hit; a copy nobody plays destroys itself 2 s after its
 /// first frame. The chunks' scatter comes from the burst's own little random source,
 /// seeded by where and when it plays, so bursts (however many chunks they are authored
@@ -112,10 +113,10 @@ public class FragtureEffect : Component, IPoseForDraw
         else Runtime.RemovePoseForDraw(this);
     }
 
-    /// <summary>Starts the burst's time. The effect manager plays its bursts and switches
-    /// their chunks off after <see cref="shrinkTime"/> and ends them after
-    /// <see cref="lifeTime"/>, all from one timeline; a copy nobody plays (made straight from
-    /// its template) starts on its first frame and is destroyed after its lifetime.</summary>
+    /// <summary>Starts the burst's time. The effect manager plays its bursts and ends them
+    /// after <see cref="lifeTime"/> from one timeline; a copy nobody plays (made straight
+    /// from its template) starts on its first frame and is destroyed after its lifetime.
+    /// The chunks of either go dark once a drawn frame is <see cref="shrinkTime"/> past the play.</summary>
     public void Play()
     {
         played = true;
@@ -131,7 +132,7 @@ public class FragtureEffect : Component, IPoseForDraw
     }
 
     /// <summary>Shrunk to nothing: the chunks go dark for the rest of the burst's life.</summary>
-    public void Spend()
+    private void Spend()
     {
         if (spent) return;
         spent = true;
@@ -146,6 +147,12 @@ public class FragtureEffect : Component, IPoseForDraw
     public void PoseForDraw()
     {
         if (spent) return;
+        // Shrunk away by this frame: only a drawn frame needs the chunks switched off.
+        if (played && playedAt + shrinkTime <= Time.SecondsAsDouble)
+        {
+            Spend();
+            return;
+        }
         float t = (float)(Time.SecondsAsDouble - playedAt);
         float shrink = 1f - t / shrinkTime;
         if (shrink > 1f) shrink = 1f;

@@ -36,9 +36,10 @@ public class FractureBurstTests
             Assert.True(chunks[i].SceneObject.ActiveInHierarchy);
         }
 
-        host.RunSeconds(1.25f); // 1.75 s: shrunk away
+        host.RunSeconds(1.25f); // 1.75 s: shrunk away, switched off in the next drawn frame
         Assert.True(burst.Alive());
         Assert.True(burst.SceneObject.ActiveInHierarchy);
+        host.Runtime.PrepareDraw();
         Assert.All(chunks, c => Assert.False(c.SceneObject.ActiveSelf));
 
         host.RunSeconds(0.3f); // past 2 s: ended, switched off and kept for the next hit
