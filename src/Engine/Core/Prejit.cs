@@ -4,9 +4,10 @@ using System.Runtime.CompilerServices;
 namespace DigEngine;
 
 /// <summary>
-/// Compiles the methods of the given assemblies on a background thread, once per process,
+/// Compiles the methods of the given assemblies on background threads, once per process,
 /// so that the first frames that run them (the first strikes of a full site run hundreds
-/// of methods for the first time in one frame) do not wait for the compiler.
+/// of methods for the first time in one frame) do not wait for the compiler. The work is
+/// shared by a few threads so that it is done while the level loads.
 /// </summary>
 public static class Prejit
 {
@@ -15,40 +16,45 @@ public static class Prejit
     public static void InBackground(params Assembly[] assemblies)
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
-        var thread = new Thread(() => Compile(assemblies)) { IsBackground = true, Name = "prejit", Priority = ThreadPriority.BelowNormal };
-        thread.Start();
+        var types = new System.Collections.Concurrent.ConcurrentQueue<Type>(assemblies.SelectMany(TypesOf));
+        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        for (int i = 0; i < threads; i++)
+        {
+            var thread = new Thread(() => Compile(types)) { IsBackground = true, Name = "prejit", Priority = ThreadPriority.BelowNormal };
+            thread.Start();
+        }
     }
 
-    private static void Compile(Assembly[] assemblies)
+    private static void Compile(System.Collections.Concurrent.ConcurrentQueue<Type> types)
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var assembly in assemblies)
+        while (types.TryDequeue(out var type))
         {
-            Type[] types;
-            try
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
             {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t != null).ToArray()!;
-            }
-            foreach (var type in types)
-            {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                try
                 {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
-                    try
-                    {
-                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                    }
-                    catch (Exception)
-                    {
-                        // A method that cannot be compiled ahead is compiled when first called.
-                    }
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception)
+                {
+                    // A method that cannot be compiled ahead is compiled when first called.
                 }
             }
+        }
+    }
+
+    private static Type[] TypesOf(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t != null).ToArray()!;
         }
     }
 }
