@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -16,7 +17,7 @@ public static class Prejit
     public static void InBackground(params Assembly[] assemblies)
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
-        var types = new System.Collections.Concurrent.ConcurrentQueue<Type>(assemblies.SelectMany(TypesOf));
+        var types = new ConcurrentQueue<Type>(assemblies.SelectMany(TypesOf));
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         for (int i = 0; i < threads; i++)
         {
@@ -25,7 +26,7 @@ public static class Prejit
         }
     }
 
-    private static void Compile(System.Collections.Concurrent.ConcurrentQueue<Type> types)
+    private static void Compile(ConcurrentQueue<Type> types)
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         while (types.TryDequeue(out var type))
