@@ -70,8 +70,12 @@ public static class PlaySession
     {
         string dir = s.DataDirectory ?? Path.Combine(Path.GetTempPath(), $"dig-play-{s.Site.ToString().ToLowerInvariant()}-{Environment.ProcessId}");
         SiteSetup.Write(dir, s.Site);
+        // A fixed-step window run also keeps its own wall clock, a step a frame, so the level's
+        // start-up waits end on the same frame in every run and two builds draw the same frames.
+        var fixedWall = windowed && s.FixedStep ? new ScriptedWallClock() : null;
         var rt = new Runtime(new RuntimeOptions
         {
+            WallClock = fixedWall,
             Seed = s.Seed,
             DataDirectory = dir,
             ScreenWidth = s.Width,
@@ -124,6 +128,7 @@ public static class PlaySession
                     last = now;
                 }
                 else dt = 1f / 60f;
+                fixedWall?.Advance(1.0 / 60);
                 long t0 = Stopwatch.GetTimestamp();
                 backend?.PollInput(rt);
                 rt.Step(dt);
