@@ -4,7 +4,9 @@ namespace DigEngine;
 /// Change epochs for walkers of the scene that keep what they learned of the parts that did
 /// not change (the renderer's walk). Every move of a transform and every change of what an
 /// object holds is stamped with the current epoch on that object (<see cref="Transform.MovedIn"/>,
-/// <see cref="Transform.ChangedIn"/>) and on its ancestors (<see cref="Transform.BelowChangedIn"/>);
+/// <see cref="Transform.ChangedIn"/>) and on its ancestors (<see cref="Transform.BelowMovedOrChangedIn"/>,
+/// and for changes <see cref="Transform.BelowChangedIn"/>), who also note the child in their
+/// <see cref="Transform.ChangedChildren"/>;
 /// a walker closes the epoch when it starts (<see cref="Close"/>), and a subtree whose stamps are
 /// all at or before the epoch it last walked the subtree in has not changed since.
 /// </summary>

@@ -37,7 +37,7 @@ public sealed class Transform
 
     // The change epochs (see SceneChanges) in which this object last moved, last changed what it
     // draws or holds, and in which something below it last did either.
-    private int movedIn, changedIn, belowIn;
+    private int movedIn, changedIn, belowIn, belowChangedIn;
     // The epoch in which this transform was last noted among its parent's changed children.
     private int notedIn;
     private ChangedChildren? changedChildren;
@@ -52,7 +52,11 @@ public sealed class Transform
     public int ChangedIn => changedIn;
 
     /// <summary>The change epoch in which an object anywhere below this one last moved or changed.</summary>
-    public int BelowChangedIn => belowIn;
+    public int BelowMovedOrChangedIn => belowIn;
+
+    /// <summary>The change epoch in which an object anywhere below this one last changed what it
+    /// holds (see <see cref="ChangedIn"/>; moves below do not count).</summary>
+    public int BelowChangedIn => belowChangedIn;
 
     /// <summary>The children that moved or changed, or had something below them do so, since a
     /// walker last drained the list (null while none has).</summary>
@@ -233,6 +237,7 @@ public sealed class Transform
         if (changedIn == e) return;
         changedIn = e;
         MarkAbove(e);
+        for (var p = Parent; p != null && p.belowChangedIn != e; p = p.Parent) p.belowChangedIn = e;
     }
 
     private void MarkMoved(int e)

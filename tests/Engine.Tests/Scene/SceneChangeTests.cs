@@ -51,7 +51,7 @@ public class SceneChangeTests
         var tree = new Tree();
         var renderer = tree.Body.AddComponent<MeshRenderer>();
         int seen = tree.Walked();
-        Assert.All(new[] { tree.Level, tree.Floor, tree.Block, tree.Body }, o => Assert.True(o.Transform.BelowChangedIn <= seen && o.Transform.ChangedIn <= seen && o.Transform.MovedIn <= seen));
+        Assert.All(new[] { tree.Level, tree.Floor, tree.Block, tree.Body }, o => Assert.True(o.Transform.BelowMovedOrChangedIn <= seen && o.Transform.ChangedIn <= seen && o.Transform.MovedIn <= seen));
 
         switch (change)
         {
@@ -68,16 +68,17 @@ public class SceneChangeTests
         bool moved = change is "moved" or "scaled";
         Assert.Equal(moved, body.MovedIn > seen);
         Assert.Equal(!moved, body.ChangedIn > seen);
-        Assert.True(body.BelowChangedIn <= seen);
+        Assert.True(body.BelowMovedOrChangedIn <= seen);
         foreach (var (above, child) in new[] { (tree.Block, tree.Body), (tree.Floor, tree.Block), (tree.Level, tree.Floor) })
         {
-            Assert.True(above.Transform.BelowChangedIn > seen);
+            Assert.True(above.Transform.BelowMovedOrChangedIn > seen);
+            Assert.Equal(!moved, above.Transform.BelowChangedIn > seen);
             Assert.True(above.Transform.ChangedIn <= seen && above.Transform.MovedIn <= seen);
             Assert.Equal([child.Transform], above.Transform.ChangedChildren!.ToList());
         }
         Assert.Contains(tree.Level.Transform, tree.Rt.Lifecycle.ChangedRoots.ToList());
         // The untouched sibling is not named.
-        Assert.True(tree.Other.Transform.BelowChangedIn <= seen && tree.Other.Transform.ChangedIn <= seen);
+        Assert.True(tree.Other.Transform.BelowMovedOrChangedIn <= seen && tree.Other.Transform.ChangedIn <= seen);
     }
 
     [Fact]

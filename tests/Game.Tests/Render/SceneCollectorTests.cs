@@ -282,7 +282,7 @@ public class SceneCollectorTests
         [
             new("stone", Rgba.Hex(0x808080)), new("dirt", Rgba.Hex(0x604020)), new("glass", new Rgba(1, 1, 1, 0.4f)), null,
         ];
-        public readonly SceneObject Level, Floor, Overlay;
+        public readonly SceneObject Level, Floor, Overlay, Texts;
         public readonly List<SceneObject> Fragments = new();
         public readonly List<SceneObject> Bursts = new();
         private readonly Random random = new(5);
@@ -300,6 +300,9 @@ public class SceneCollectorTests
                 for (int i = 0; i < 4; i++) Child("chunk", burst).AddComponent<MeshRenderer>().Material = Materials[i % 3];
                 Bursts.Add(burst);
             }
+            // Things that move but draw nothing, until one is given a renderer.
+            Texts = new SceneObject("texts");
+            for (int i = 0; i < 6; i++) Child("text", Child("flying", Texts));
             Overlay = new SceneObject("hud") { Tag = SceneCollector.OverlayTag };
             Child("marker", Overlay).AddComponent<MeshRenderer>().Material = Materials[0];
         }
@@ -331,7 +334,7 @@ public class SceneCollectorTests
         /// <summary>A handful of the changes the game makes, and some it does not.</summary>
         public string Shake()
         {
-            int kind = random.Next(18);
+            int kind = random.Next(20);
             var f = AnyFragment();
             if (f.IsDestroyed) return "none";
             var meshRoot = f.Transform.Find("meshRoot");
@@ -364,6 +367,16 @@ public class SceneCollectorTests
                     if (f.GetComponent<WorldLabel>() is { } l) l.Text = l.Text.Length == 0 ? "here" : "";
                     else f.AddComponent(new WorldLabel { Text = "new" });
                     return "label";
+                case 17:
+                    foreach (var t in Texts.Transform.Children) t.GetChild(0).LocalPosition = new Vector3(random.Next(5), random.Next(5), 0);
+                    return "texts moved";
+                case 18:
+                {
+                    var text = Pick(Texts.Transform.Children.ToList()).GetChild(0).SceneObject;
+                    if (text.GetComponent<MeshRenderer>() is { } own) Component.DestroyComponent(own);
+                    else text.AddComponent<MeshRenderer>().Material = Materials[1];
+                    return "text drawn or not";
+                }
                 default:
                     if (random.Next(4) == 0) Floor.SetActive(!Floor.ActiveSelf);
                     else Level.Transform.LocalPosition = new Vector3(0, random.Next(2), 0);
