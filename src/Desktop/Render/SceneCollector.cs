@@ -369,7 +369,8 @@ public sealed class SceneCollector
         }
         bool changed = redo == Redo.All || t.ChangedIn > valid;
         bool moved = redo != Redo.None || t.MovedIn > valid;
-        bool below = t.BelowChangedIn > valid;
+        // A subtree without renderers cares for moves neither of itself nor of anything in it.
+        bool below = n.Renderers == 0 ? t.BelowChangedIn > valid : t.BelowMovedOrChangedIn > valid;
         n.ValidAt = epoch;
         if (!changed && !below && (!moved || n.Renderers == 0))
         {
