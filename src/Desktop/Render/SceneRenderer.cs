@@ -49,7 +49,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<List<BlockFace>> chunkFaces = new();
     private Action<int>? findFaces;
     /// <summary>Below this many dirty chunks their faces are found on this thread.</summary>
-    private const int ParallelChunks = 4;
+    private const int ParallelChunks = 16;
     private int drawCalls;
     private int chunksRebuilt;
     private bool disposed;
