@@ -92,6 +92,8 @@ public sealed class SceneCollector
     private readonly Node rootNode;
     // Nodes dropped from a list of children this frame: let go at its end unless met again elsewhere.
     private readonly List<Node> dropped = new();
+    // Nodes switched off this frame: their blocks are let go at its end.
+    private readonly List<Node> switchedOff = new();
     // Children lists are built here, one above the other as the walk goes down.
     private Node[] listStack = new Node[256];
     private int listTop;
@@ -102,6 +104,8 @@ public sealed class SceneCollector
     private int batchesKept = 1;
     private int epoch;
     private BlockDrawMode walkedMode;
+    // The epoch of the last walk that looked at everything again.
+    private int allAt = int.MinValue;
 
     /// <summary>The block path; switching to instanced empties the grid on the next collect.</summary>
     public BlockDrawMode BlockMode { get; set; } = BlockDrawMode.Merged;
@@ -142,6 +146,7 @@ public sealed class SceneCollector
         // A recoloured merged material or another block path: every block is looked at again.
         bool all = !Incremental || changedMaterials.Count > 0 || BlockMode != walkedMode;
         walkedMode = BlockMode;
+        if (all) allAt = epoch;
         WalkRoots(rt.Lifecycle, all ? Redo.All : Redo.None);
         LetGo();
         InstancedCubes = Listed(mainBatches, mainList) + Listed(overlayBatches, overlayList);
@@ -233,6 +238,10 @@ public sealed class SceneCollector
         public int ListedAt;
         /// <summary>Whether an object above was tagged for the overlay when it was walked.</summary>
         public bool Overlay;
+        /// <summary>Switched off (or destroyed) when last walked: draws nothing, its blocks let go.</summary>
+        public bool Off;
+        /// <summary>The node whose list of children (or of roots) it was last put in.</summary>
+        public Node? ParentNode;
         public bool OwnOverlay;
         public Entry[] Own = [];
         public int OwnCount;
@@ -362,7 +371,8 @@ public sealed class SceneCollector
     {
         var t = n.Transform;
         int valid = n.ValidAt;
-        if (n.Overlay != overlay || valid == int.MinValue)
+        // New, or not met since everything was looked at again (it was below something switched off).
+        if (n.Overlay != overlay || valid < allAt || valid == int.MinValue)
         {
             n.Overlay = overlay;
             redo = Redo.All;
@@ -377,7 +387,10 @@ public sealed class SceneCollector
             if (n.Emits > 0) HandOn(n);
             return;
         }
+        // Switched off, it draws nothing and what changes below it waits for it to come back on.
+        if (n.Off && !changed) return;
         ObjectsWalked++;
+        bool wasOff = n.Off;
         if (changed)
         {
             if (!LookAgain(n, overlay))
@@ -391,7 +404,8 @@ public sealed class SceneCollector
             Place(n);
         }
         n.Emits = EmitOwn(n);
-        var childRedo = redo == Redo.All ? Redo.All : moved ? Redo.Placement : Redo.None;
+        // Back on, everything below is looked at again: its blocks come back as new ones.
+        var childRedo = redo == Redo.All || wasOff ? Redo.All : moved ? Redo.Placement : Redo.None;
         var kids = t.ChangedChildren;
         if (changed) Relist(n, t, null, n.OwnOverlay, childRedo, kids, valid);
         else if (!moved && kids != null && kids.Since <= valid + 1) ChangedOnly(n, kids, n.OwnOverlay);
@@ -420,6 +434,7 @@ public sealed class SceneCollector
             var c = t != null ? Match(t.GetChild(i), oldList, oldCount, ref old, out stayed) : Match(roots![i], oldList, oldCount, ref old, out stayed);
             c.ListedAt = frame;
             c.Slot = i;
+            c.ParentNode = n;
             Push(c);
             if (!(skipQuiet && stayed && c.Mark != mark && c.Emits == 0 && c.Overlay == overlay)) Walk(c, overlay, redo);
             if (c.Emits > 0) PushSlot(i);
@@ -428,7 +443,8 @@ public sealed class SceneCollector
         }
         for (int i = 0; i < oldCount; i++)
         {
-            if (oldList[i].ListedAt != frame) dropped.Add(oldList[i]);
+            // One since put in another list (while this one was off and not kept up to date) is not ours to drop.
+            if (oldList[i].ListedAt != frame && oldList[i].ParentNode == n) dropped.Add(oldList[i]);
         }
         TakeList(start, ref n.Children, out n.ChildCount);
         TakeSlots(slots, n);
@@ -527,15 +543,15 @@ public sealed class SceneCollector
         int oldCount = n.OwnCount;
         if (!o.ActiveSelf || o.IsDestroyed)
         {
-            for (int i = 0; i < oldCount; i++) Release(old[i]);
-            Array.Clear(old, 0, oldCount);
-            n.OwnCount = n.OwnRenderers = n.OwnEmits = 0;
-            for (int i = 0; i < n.ChildCount; i++) dropped.Add(n.Children[i]);
-            Array.Clear(n.Children, 0, n.ChildCount);
-            n.ChildCount = n.EmitSlotCount = 0;
+            // The nodes are kept for when it comes back on (spare objects of the game's pools do,
+            // many a frame); the blocks below leave the grid at the end of the frame.
+            if (!n.Off) switchedOff.Add(n);
+            n.Off = true;
+            n.EmitSlotCount = 0;
             n.Emits = n.Renderers = n.ChildRenderers = 0;
             return false;
         }
+        n.Off = false;
         if (o.Tag != null && o.Tag == OverlayTag) overlay = true;
         n.OwnOverlay = overlay;
         var comps = o.Components;
@@ -590,6 +606,22 @@ public sealed class SceneCollector
     }
 
     private Entry[] entryScratch = new Entry[8];
+
+    /// <summary>Lets the blocks of a subtree switched off go, keeping its nodes; children since
+    /// met under another parent (this list is not kept up to date while it is off) are left be.</summary>
+    private void SwitchOff(Node n)
+    {
+        var own = n.Own;
+        for (int i = 0; i < n.OwnCount; i++)
+        {
+            Release(own[i]);
+            own[i].Block = null;
+        }
+        for (int i = 0; i < n.ChildCount; i++)
+        {
+            if (n.Children[i].ParentNode == n) SwitchOff(n.Children[i]);
+        }
+    }
 
     private static void Add(ref Entry[] into, ref int count, in Entry e)
     {
@@ -737,6 +769,8 @@ public sealed class SceneCollector
     /// <summary>Lets go of what was dropped this frame and not met again, and takes the blocks no longer met out of the grid.</summary>
     private void LetGo()
     {
+        for (int i = 0; i < switchedOff.Count; i++) SwitchOff(switchedOff[i]);
+        switchedOff.Clear();
         for (int i = 0; i < dropped.Count; i++)
         {
             if (dropped[i].ListedAt != frame) Forget(dropped[i]);
@@ -762,8 +796,9 @@ public sealed class SceneCollector
         n.OwnCount = 0;
         for (int i = 0; i < n.ChildCount; i++)
         {
-            // A child put in another list this frame stays.
-            if (n.Children[i].ListedAt != frame) Forget(n.Children[i]);
+            // A child put in another list stays.
+            var c = n.Children[i];
+            if (c.ListedAt != frame && c.ParentNode == n) Forget(c);
         }
         n.ChildCount = n.EmitSlotCount = 0;
     }

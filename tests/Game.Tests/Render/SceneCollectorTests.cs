@@ -285,10 +285,11 @@ public class SceneCollectorTests
         public readonly SceneObject Level, Floor, Overlay, Texts;
         public readonly List<SceneObject> Fragments = new();
         public readonly List<SceneObject> Bursts = new();
-        private readonly Random random = new(5);
+        private readonly Random random;
 
-        public Shaken()
+        public Shaken(int seed)
         {
+            random = new Random(seed);
             Level = new SceneObject("level");
             Floor = Child("floor", Level);
             for (int x = 0; x < 12; x++)
@@ -352,7 +353,16 @@ public class SceneCollectorTests
                 case 7: r!.GridBlock = !r.GridBlock; return "grid block";
                 case 8: SceneObject.DestroyImmediate(f); return "destroyed";
                 case 9: Fragments.Add(Fragment(new Vector3(random.Next(12), random.Next(-3, 1), random.Next(12)))); return "new";
-                case 10: f.Transform.SetParent(AnyFragment().Transform, random.Next(2) == 0); return "under another";
+                case 10:
+                {
+                    var other = AnyFragment().Transform;
+                    for (var p = other; p != null; p = p.Parent)
+                    {
+                        if (p == f.Transform) return "none"; // not under itself
+                    }
+                    f.Transform.SetParent(other, random.Next(2) == 0);
+                    return "under another";
+                }
                 case 11: f.Transform.SetParent(random.Next(3) == 0 ? null : Floor.Transform, true); return "to the root or the floor";
                 case 12: f.Transform.SetAsLastSibling(); return "last sibling";
                 case 13:
@@ -385,10 +395,14 @@ public class SceneCollectorTests
         }
     }
 
-    [Fact]
-    public void Walking_only_what_changed_gives_what_walking_everything_gives()
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void Walking_only_what_changed_gives_what_walking_everything_gives(int seed)
     {
-        var scene = new Shaken();
+        var scene = new Shaken(seed);
         var quick = new SceneCollector();
         var whole = new SceneCollector { Incremental = false };
         var stone = scene.Materials[0]!;
