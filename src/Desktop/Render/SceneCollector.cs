@@ -49,22 +49,33 @@ public sealed class InstanceBatch(DigEngine.Material material)
 }
 
 /// <summary>
-/// The drawing-free half of the renderer. Each frame <see cref="Collect"/> walks the live
+/// The drawing-free half of the renderer. Each frame <see cref="Collect"/> goes over the live
 /// scene: blocks marked as grid blocks that sit still on the lattice (centre on a whole or
 /// half unit, scale one, no rotation, unchanged for a frame) go into the <see cref="Grid"/>,
 /// whose dirty chunks the renderer re-meshes; everything else (moving, damaged or rotated
-/// blocks, workers, effects) lands in one batch of loose cubes per material. Only renderers
-/// that may join the grid are followed from frame to frame, and such a block is looked at
-/// again only when its transform's version, its material or its material's colour changed;
-/// the rest are copied into their batch as they are met. Objects tagged <see cref="OverlayTag"/> (and their
-/// children) go to the overlay batches, drawn only by the main camera's overlay cameras.
+/// blocks, workers, effects) lands in one batch of loose cubes per material, in scene order.
+/// Objects tagged <see cref="OverlayTag"/> (and their children) go to the overlay batches,
+/// drawn only by the main camera's overlay cameras.
+/// <para>
+/// The walk keeps what it learned of every object (what it draws, its children) and, from the
+/// engine's change epochs (<see cref="SceneChanges"/>), only looks again at what moved or
+/// changed since: a subtree that did not change is not walked, and of what it drew only the
+/// loose cubes (with their world matrices), the labels and the blocks not (yet) merged are
+/// handed on again. A site of settled blocks that did not change since the last frame costs a
+/// glance at each of the floor's children. A block met for the first time joins the grid at
+/// once; one that moved waits for a still frame; one no longer met (switched off, destroyed,
+/// no longer a grid block) leaves it at the end of the frame.
+/// </para>
 /// </summary>
 public sealed class SceneCollector
 {
     public const string OverlayTag = "ui";
 
-    private readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
+    // Every block that may join the grid, in the order they were first met (blocks that went
+    // are taken out by moving the last one into their place): the grid hears of blocks that
+    // left in this order, from the end, so it is built in the same order frame after frame.
     private readonly List<Tracked> trackedList = new();
+    private int released;
     private readonly Dictionary<DigEngine.Material, (BlockLook look, int count)> gridMaterials = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<DigEngine.Material> changedMaterials = new(ReferenceEqualityComparer.Instance);
     private readonly List<DigEngine.Material> scratch = new();
@@ -73,15 +84,37 @@ public sealed class SceneCollector
     private readonly List<InstanceBatch> mainList = new();
     private readonly List<InstanceBatch> overlayList = new();
     private readonly List<WorldLabel> labels = new();
-    // Renderers in the order the last walk met them: an unchanged scene is walked in the same
-    // order, so most look-ups are a comparison with the next one instead of a hash look-up.
-    private List<Tracked> order = new();
-    private List<Tracked> nextOrder = new();
-    private int cursor;
     private int frame;
+
+    // What the walk knows of the scene: a node per object met, the roots in order.
+    private readonly Dictionary<SceneObject, Node> nodes = new(ReferenceEqualityComparer.Instance);
+    // Stands for the scene above its roots: its children are the roots.
+    private readonly Node rootNode;
+    // Nodes dropped from a list of children this frame: let go at its end unless met again elsewhere.
+    private readonly List<Node> dropped = new();
+    // Nodes switched off this frame: their blocks are let go at its end.
+    private readonly List<Node> switchedOff = new();
+    // Children lists are built here, one above the other as the walk goes down.
+    private Node[] listStack = new Node[256];
+    private int listTop;
+    // Slots of children to walk or hand on, built the same way.
+    private int[] slotStack = new int[256];
+    private int slotTop;
+    private int marks;
+    private int batchesKept = 1;
+    private int epoch;
+    private BlockDrawMode walkedMode;
+    // The epoch of the last walk that looked at everything again.
+    private int allAt = int.MinValue;
 
     /// <summary>The block path; switching to instanced empties the grid on the next collect.</summary>
     public BlockDrawMode BlockMode { get; set; } = BlockDrawMode.Merged;
+
+    /// <summary>False: every frame walks the whole scene again (for comparing; the result is the
+    /// same), leaving the engine's lists of changed children to the collectors that use them.</summary>
+    public bool Incremental { get; set; } = true;
+
+    public SceneCollector() => rootNode = new Node(null, this);
 
     /// <summary>The settled blocks; the renderer clears its dirty chunks once it re-meshed them.</summary>
     public BlockGrid Grid { get; } = new();
@@ -97,6 +130,10 @@ public sealed class SceneCollector
     /// <summary>World labels found this frame, in scene order.</summary>
     public IReadOnlyList<WorldLabel> Labels => labels;
 
+    /// <summary>Objects whose components or placement the last <see cref="Collect"/> looked at
+    /// (those of unchanged subtrees are not counted).</summary>
+    public int ObjectsWalked { get; private set; }
+
     public void Collect(Runtime rt)
     {
         frame++;
@@ -104,18 +141,14 @@ public sealed class SceneCollector
         ResetBatches(mainBatches);
         ResetBatches(overlayBatches);
         FindChangedMaterials();
-        nextOrder.Clear();
-        cursor = 0;
-        Gather(rt.Lifecycle.Roots);
-        for (int p = 0; p < partCount; p++)
-        {
-            var part = parts[p];
-            labels.AddRange(part.Labels);
-            var seen = part.Renderers;
-            for (int i = 0; i < part.Count; i++) Visit(seen[i]);
-        }
-        (order, nextOrder) = (nextOrder, order);
-        Sweep();
+        epoch = SceneChanges.Close();
+        ObjectsWalked = 0;
+        // A recoloured merged material or another block path: every block is looked at again.
+        bool all = !Incremental || changedMaterials.Count > 0 || BlockMode != walkedMode;
+        walkedMode = BlockMode;
+        if (all) allAt = epoch;
+        WalkRoots(rt.Lifecycle, all ? Redo.All : Redo.None);
+        LetGo();
         InstancedCubes = Listed(mainBatches, mainList) + Listed(overlayBatches, overlayList);
     }
 
@@ -153,241 +186,513 @@ public sealed class SceneCollector
             b.Reset();
         }
         foreach (var m in scratch) batches.Remove(m);
+        // Loose cubes keep their batch until one is dropped.
+        if (scratch.Count > 0) batchesKept++;
     }
 
-    // --- the walk: gathering what is drawn, in scene order, on several threads when the scene is large ---
+    // --- the walk: what changed is looked at again, what did not is handed on as it was ---
 
-    /// <summary>A renderer met by the walk with what the frame needs of it.</summary>
-    private struct SeenRenderer
+    /// <summary>How much of a subtree is looked at again whatever its own stamps say.</summary>
+    private enum Redo : byte
     {
-        public MeshRenderer Renderer;
-        public DigEngine.Material Material;
-        public bool Overlay;
-        /// <summary>True for a block that may join the grid: followed from frame to frame.</summary>
-        public bool Tracked;
-        /// <summary>For the others: the world matrix, worked out during the walk (none when scaled to nothing).</summary>
+        /// <summary>Only what its stamps show changed.</summary>
+        None,
+        /// <summary>Something above moved: every world matrix below is worked out again.</summary>
+        Placement,
+        /// <summary>Everything: components, children and placement.</summary>
+        All,
+    }
+
+    private enum EntryKind : byte
+    {
+        /// <summary>A renderer drawn as a loose cube wherever it is.</summary>
+        Loose,
+        /// <summary>A block that may join the grid.</summary>
+        Block,
+        Label,
+    }
+
+    /// <summary>Something an object draws: a renderer with what the walk found of it, or a label.</summary>
+    private struct Entry
+    {
+        public EntryKind Kind;
+        public Component Part;
+        public DigEngine.Material? Material;
+        public Tracked? Block;
+        /// <summary>For loose cubes: the world matrix (none when scaled to nothing).</summary>
         public bool HasWorld;
         public Matrix4x4 World;
+        /// <summary>For loose cubes: their batch, while <see cref="BatchesKept"/> is the collector's.</summary>
+        public InstanceBatch? Batch;
+        public int BatchesKept;
     }
 
-    /// <summary>One stretch of the scene walked on its own: what it met, in scene order.</summary>
-    private sealed class WalkPart
+    /// <summary>What the walk knows of one object, as of change epoch <see cref="ValidAt"/>.</summary>
+    private sealed class Node(SceneObject? obj, SceneCollector owner)
     {
-        public SeenRenderer[] Renderers = new SeenRenderer[64];
-        public int Count;
-        public readonly List<WorldLabel> Labels = new();
-        public int From, To;
+        public readonly SceneCollector Owner = owner;
+        public readonly SceneObject Object = obj!;
+        public readonly Transform Transform = obj?.Transform!;
+        public int ValidAt = int.MinValue;
+        /// <summary>The frame the node was last put in a list of children (or of roots).</summary>
+        public int ListedAt;
+        /// <summary>Whether an object above was tagged for the overlay when it was walked.</summary>
+        public bool Overlay;
+        /// <summary>Switched off (or destroyed) when last walked: draws nothing, its blocks let go.</summary>
+        public bool Off;
+        /// <summary>The node whose list of children (or of roots) it was last put in.</summary>
+        public Node? ParentNode;
+        public bool OwnOverlay;
+        public Entry[] Own = [];
+        public int OwnCount;
+        public int OwnRenderers;
+        public int OwnEmits;
+        /// <summary>Where the node stood in its list of children (or of roots) when that was last built.</summary>
+        public int Slot;
+        public Node[] Children = [];
+        public int ChildCount;
+        /// <summary>Slots of the children that hand something on every frame, in order.</summary>
+        public int[] EmitSlots = [];
+        public int EmitSlotCount;
+        /// <summary>Set when the node is picked to be walked among its parent's changed children.</summary>
+        public int Mark;
+        /// <summary>Renderers in the subtree: one that moves must be walked for them.</summary>
+        public int Renderers;
+        public int ChildRenderers;
+        /// <summary>Entries in the subtree handed on every frame: loose cubes, labels and blocks not merged.</summary>
+        public int Emits;
     }
 
-    /// <summary>What one thread writes while it walks: kept in locals, not in the shared part
-    /// objects, so threads do not fight over cache lines with every object.</summary>
-    private ref struct WalkWriter(WalkPart part)
+    private void WalkRoots(Lifecycle lifecycle, Redo redo)
     {
-        public readonly WalkPart Part = part;
-        public SeenRenderer[] Renderers = part.Renderers;
-        public int Count;
-        public int Objects;
+        var top = rootNode;
+        int valid = top.ValidAt;
+        top.ValidAt = epoch;
+        top.Emits = 0;
+        if (redo == Redo.All || lifecycle.RootsChangedIn > valid) Relist(top, null, lifecycle.Roots, false, redo, lifecycle.ChangedRoots, valid);
+        else if (lifecycle.ChangedRoots.Since <= valid + 1) ChangedOnly(top, lifecycle.ChangedRoots, false);
+        else Scan(top, false, redo);
+        if (Incremental) lifecycle.ChangedRoots.Drain();
+    }
 
-        public void Add(in SeenRenderer seen)
+    private Node NodeOf(SceneObject o)
+    {
+        if (Known(o.Transform) is { } known) return known;
+        var node = new Node(o, this);
+        nodes.Add(o, node);
+        o.Transform.WalkState = node;
+        return node;
+    }
+
+    /// <summary>The node of an object met before, or null.</summary>
+    private Node? Known(Transform t)
+    {
+        // Kept on the transform; another collector walking the same scene may have taken the place.
+        if (t.WalkState is Node n && n.Owner == this) return n;
+        return nodes.TryGetValue(t.SceneObject, out var node) ? node : null;
+    }
+
+    /// <summary>The node of <paramref name="o"/>, the next one in the old list when the list did not
+    /// change there; after an object that came or went the old list is picked up again behind it.
+    /// <paramref name="stayed"/>: the node was in the old list.</summary>
+    private Node Match(SceneObject o, Node[] oldList, int oldCount, ref int old, out bool stayed)
+    {
+        stayed = true;
+        if (old < oldCount && ReferenceEquals(oldList[old].Object, o)) return oldList[old++];
+        var node = NodeOf(o);
+        int slot = node.Slot;
+        if (slot < oldCount && oldList[slot] == node)
         {
-            if (Count == Renderers.Length) Array.Resize(ref Renderers, Renderers.Length * 2);
-            Renderers[Count++] = seen;
+            if (slot >= old) old = slot + 1;
+            return node;
         }
+        stayed = false;
+        return node;
     }
 
-    /// <summary>A subtree to walk; or (<see cref="SelfOnly"/>) just the components of an object
-    /// whose children are walked as tasks of their own; or (<see cref="To"/> above 0) the
-    /// subtrees of children <see cref="From"/> to <see cref="To"/> of the object.</summary>
-    private readonly record struct WalkTask(SceneObject Object, bool Overlay, bool SelfOnly, int From = 0, int To = 0);
-
-    /// <summary>A subtree that took more objects than this last frame is split into its children
-    /// (the level, then the floor, whose children are the site's fragments); children of an
-    /// object with at least <see cref="RangeChildren"/> of them are walked in stretches of that many.</summary>
-    private const int BigSubtree = 2048, RangeChildren = 128;
-    /// <summary>Below this many tasks the walk stays on this thread.</summary>
-    private const int ParallelTasks = 64;
-    private const int TasksPerPart = 4;
-
-    private readonly List<WalkTask> tasks = new();
-    // Objects whose subtree was big when last walked whole: split from then on, until they are destroyed.
-    private readonly HashSet<SceneObject> bigNodes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<SceneObject> bigScratch = new();
-    private int[] taskObjects = new int[256];
-    private WalkPart[] parts = [new WalkPart()];
-    private int partCount;
-    private Action<int>? walkPart;
-
-    /// <summary>Walks on one thread only (for comparing; the result is the same).</summary>
-    public bool SingleThreaded { get; set; }
-
-    /// <summary>
-    /// Gathers the renderers and labels of the live scene into <see cref="parts"/>, which read
-    /// one after another give scene order. Roots are walked whole, except those found big when
-    /// last walked (the level), which are split into their children, recursively, and the
-    /// children of an object with many (the site's floor) in stretches; splitting works out the
-    /// split object's world matrix first, on this thread. The tasks are then walked a few at a
-    /// time on the thread pool. Walking only reads
-    /// the scene, and a subtree's transforms are worked out by the one thread that walks it,
-    /// with every parent above it already worked out, so the threads never share a write.
-    /// </summary>
-    private void Gather(IReadOnlyList<SceneObject> roots)
+    /// <summary>The same with a child's transform, which is compared without reading the object it belongs to.</summary>
+    private Node Match(Transform t, Node[] oldList, int oldCount, ref int old, out bool stayed)
     {
-        tasks.Clear();
-        for (int i = 0; i < roots.Count; i++) Split(roots[i], false);
-        if (taskObjects.Length < tasks.Count) taskObjects = new int[Math.Max(tasks.Count, taskObjects.Length * 2)];
-        int n = SingleThreaded || tasks.Count < ParallelTasks ? 1 : (tasks.Count + TasksPerPart - 1) / TasksPerPart;
-        if (parts.Length < n)
+        if (old < oldCount && ReferenceEquals(oldList[old].Transform, t))
         {
-            int old = parts.Length;
-            Array.Resize(ref parts, n);
-            for (int i = old; i < n; i++) parts[i] = new WalkPart();
+            stayed = true;
+            return oldList[old++];
         }
-        partCount = n;
-        int per = (tasks.Count + n - 1) / n;
-        for (int p = 0; p < n; p++)
-        {
-            parts[p].From = Math.Min(tasks.Count, p * per);
-            parts[p].To = Math.Min(tasks.Count, (p + 1) * per);
-        }
-        if (n == 1) WalkPartAt(0);
-        else Parallel.For(0, n, walkPart ??= WalkPartAt);
-        LearnSizes();
+        return Match(t.SceneObject, oldList, oldCount, ref old, out stayed);
     }
 
-    private void Split(SceneObject o, bool overlay)
+    /// <summary>Marks the nodes of the children in <paramref name="kids"/> with a fresh mark, which it returns.</summary>
+    private int MarkChanged(ChangedChildren kids)
     {
-        if (!bigNodes.Contains(o))
+        int mark = ++marks;
+        for (int k = 0; k < kids.Count; k++)
         {
-            // Checked by the thread that walks it.
-            tasks.Add(new WalkTask(o, overlay, false));
+            if (Known(kids[k]) is { } c) c.Mark = mark;
+        }
+        return mark;
+    }
+
+    private void Push(Node node)
+    {
+        if (listTop == listStack.Length) Array.Resize(ref listStack, listStack.Length * 2);
+        listStack[listTop++] = node;
+    }
+
+    private void PushSlot(int slot)
+    {
+        if (slotTop == slotStack.Length) Array.Resize(ref slotStack, slotStack.Length * 2);
+        slotStack[slotTop++] = slot;
+    }
+
+    /// <summary>Moves the list built from <paramref name="start"/> up into <paramref name="list"/>.</summary>
+    private void TakeList(int start, ref Node[] list, out int count)
+    {
+        int had = list.Length;
+        count = listTop - start;
+        // Grown with room to spare, so a list that gains a child now and then is not made anew each time.
+        if (had < count || had > 4 * count + 16) list = new Node[count + count / 4 + 4];
+        else Array.Clear(list, count, had - count);
+        Array.Copy(listStack, start, list, 0, count);
+        Array.Clear(listStack, start, count);
+        listTop = start;
+    }
+
+    private void TakeSlots(int start, Node n)
+    {
+        int count = slotTop - start;
+        if (n.EmitSlots.Length < count || n.EmitSlots.Length > 4 * count + 16) n.EmitSlots = count == 0 ? [] : new int[count + count / 4 + 4];
+        Array.Copy(slotStack, start, n.EmitSlots, 0, count);
+        n.EmitSlotCount = count;
+        slotTop = start;
+    }
+
+    /// <summary>Brings <paramref name="n"/> up to date and hands on what its subtree draws, in scene order.</summary>
+    private void Walk(Node n, bool overlay, Redo redo)
+    {
+        var t = n.Transform;
+        int valid = n.ValidAt;
+        // New, or not met since everything was looked at again (it was below something switched off).
+        if (n.Overlay != overlay || valid < allAt || valid == int.MinValue)
+        {
+            n.Overlay = overlay;
+            redo = Redo.All;
+        }
+        bool changed = redo == Redo.All || t.ChangedIn > valid;
+        bool moved = redo != Redo.None || t.MovedIn > valid;
+        // A subtree without renderers cares for moves neither of itself nor of anything in it.
+        bool below = n.Renderers == 0 ? t.BelowChangedIn > valid : t.BelowMovedOrChangedIn > valid;
+        n.ValidAt = epoch;
+        if (!changed && !below && (!moved || n.Renderers == 0))
+        {
+            if (n.Emits > 0) HandOn(n);
             return;
         }
-        if (!o.ActiveSelf || o.IsDestroyed) return;
-        if (o.Tag != null && o.Tag == OverlayTag) overlay = true;
-        // Worked out here, so the threads walking the children only read it.
-        _ = o.Transform.LocalToWorld;
-        tasks.Add(new WalkTask(o, overlay, true));
-        var children = o.Transform.Children;
-        int n = children.Count;
-        if (n >= RangeChildren)
+        // Switched off, it draws nothing and what changes below it waits for it to come back on.
+        if (n.Off && !changed) return;
+        ObjectsWalked++;
+        bool wasOff = n.Off;
+        if (changed)
         {
-            for (int from = 0; from < n; from += RangeChildren) tasks.Add(new WalkTask(o, overlay, false, from, Math.Min(n, from + RangeChildren)));
-            return;
-        }
-        for (int i = 0; i < n; i++) Split(children[i].SceneObject, overlay);
-    }
-
-    /// <summary>Splits next frame what was walked whole and found big, and stops splitting what shrank or went.</summary>
-    private void LearnSizes()
-    {
-        bigScratch.Clear();
-        foreach (var o in bigNodes)
-        {
-            if (o.IsDestroyed) bigScratch.Add(o);
-        }
-        foreach (var o in bigScratch) bigNodes.Remove(o);
-        for (int i = 0; i < tasks.Count; i++)
-        {
-            var task = tasks[i];
-            if (!task.SelfOnly && task.To == 0 && taskObjects[i] > BigSubtree) bigNodes.Add(task.Object);
-        }
-    }
-
-    private void WalkPartAt(int index)
-    {
-        var part = parts[index];
-        part.Labels.Clear();
-        var w = new WalkWriter(part);
-        for (int i = part.From; i < part.To; i++)
-        {
-            var task = tasks[i];
-            int before = w.Objects;
-            if (task.To > 0)
+            if (!LookAgain(n, overlay))
             {
-                var children = task.Object.Transform.Children;
-                for (int c = task.From; c < task.To; c++) Walk(children[c].SceneObject, task.Overlay, false, ref w);
+                if (Incremental) t.ChangedChildren?.Drain();
+                return;
             }
-            else Walk(task.Object, task.Overlay, task.SelfOnly, ref w);
-            taskObjects[i] = w.Objects - before;
         }
-        // What last frame left past this frame's end is let go, so gone objects are not held on to.
-        if (w.Count < part.Count) Array.Clear(w.Renderers, w.Count, part.Count - w.Count);
-        part.Renderers = w.Renderers;
-        part.Count = w.Count;
+        else if (moved)
+        {
+            Place(n);
+        }
+        n.Emits = EmitOwn(n);
+        // Back on, everything below is looked at again: its blocks come back as new ones.
+        var childRedo = redo == Redo.All || wasOff ? Redo.All : moved ? Redo.Placement : Redo.None;
+        var kids = t.ChangedChildren;
+        if (changed) Relist(n, t, null, n.OwnOverlay, childRedo, kids, valid);
+        else if (!moved && kids != null && kids.Since <= valid + 1) ChangedOnly(n, kids, n.OwnOverlay);
+        else Scan(n, n.OwnOverlay, childRedo);
+        if (Incremental) kids?.Drain();
+        n.Renderers = n.OwnRenderers + n.ChildRenderers;
     }
 
-    private void Walk(SceneObject o, bool overlay, bool selfOnly, ref WalkWriter w)
+    /// <summary>The list of children may have changed: built again from the scene, keeping the
+    /// nodes of those still there. Children that were in the list before, are not among those the
+    /// engine noted as changed since the node was last walked (in epoch <paramref name="valid"/>)
+    /// and hand nothing on every frame are kept as they are; the others are walked.</summary>
+    private void Relist(Node n, Transform? t, IReadOnlyList<SceneObject>? roots, bool overlay, Redo redo, ChangedChildren? kids, int valid)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
-        w.Objects++;
+        bool skipQuiet = redo == Redo.None && valid != int.MinValue && (kids == null || kids.Since <= valid + 1);
+        int mark = !skipQuiet ? 0 : kids != null ? MarkChanged(kids) : ++marks;
+        int start = listTop, slots = slotTop;
+        int old = 0;
+        var oldList = n.Children;
+        int oldCount = n.ChildCount;
+        int count = t != null ? t.ChildCount : roots!.Count;
+        int emits = 0, renderers = 0;
+        for (int i = 0; i < count; i++)
+        {
+            bool stayed;
+            var c = t != null ? Match(t.GetChild(i), oldList, oldCount, ref old, out stayed) : Match(roots![i], oldList, oldCount, ref old, out stayed);
+            c.ListedAt = frame;
+            c.Slot = i;
+            c.ParentNode = n;
+            Push(c);
+            if (!(skipQuiet && stayed && c.Mark != mark && c.Emits == 0 && c.Overlay == overlay)) Walk(c, overlay, redo);
+            if (c.Emits > 0) PushSlot(i);
+            emits += c.Emits;
+            renderers += c.Renderers;
+        }
+        for (int i = 0; i < oldCount; i++)
+        {
+            // One since put in another list (while this one was off and not kept up to date) is not ours to drop.
+            if (oldList[i].ListedAt != frame && oldList[i].ParentNode == n) dropped.Add(oldList[i]);
+        }
+        TakeList(start, ref n.Children, out n.ChildCount);
+        TakeSlots(slots, n);
+        n.Emits += emits;
+        n.ChildRenderers = renderers;
+    }
+
+    /// <summary>The same children as before: each is walked (and skipped inside when it did not change).</summary>
+    private void Scan(Node n, bool overlay, Redo redo)
+    {
+        int slots = slotTop;
+        var list = n.Children;
+        int emits = 0, renderers = 0;
+        for (int i = 0; i < n.ChildCount; i++)
+        {
+            var c = list[i];
+            Walk(c, overlay, redo);
+            if (c.Emits > 0) PushSlot(i);
+            emits += c.Emits;
+            renderers += c.Renderers;
+        }
+        TakeSlots(slots, n);
+        n.Emits += emits;
+        n.ChildRenderers = renderers;
+    }
+
+    /// <summary>The same children as before, of which only those the engine noted as changed
+    /// and those that hand something on every frame are walked, in their order.</summary>
+    private void ChangedOnly(Node n, ChangedChildren kids, bool overlay)
+    {
+        int start = slotTop;
+        int mark = ++marks;
+        var list = n.Children;
+        int count = n.ChildCount;
+        for (int k = 0; k < kids.Count; k++)
+        {
+            // Children that left since are no longer in the list (their parent changed, too).
+            if (Known(kids[k]) is not { } c) continue;
+            int slot = c.Slot;
+            if (slot >= count || list[slot] != c || c.Mark == mark) continue;
+            c.Mark = mark;
+            PushSlot(slot);
+        }
+        for (int k = 0; k < n.EmitSlotCount; k++)
+        {
+            int slot = n.EmitSlots[k];
+            var c = list[slot];
+            if (c.Mark == mark) continue;
+            c.Mark = mark;
+            PushSlot(slot);
+        }
+        int end = slotTop;
+        if (end - start > 1) Array.Sort(slotStack, start, end - start);
+        int emits = 0, renderers = n.ChildRenderers;
+        int kept = start;
+        for (int k = start; k < end; k++)
+        {
+            int slot = slotStack[k];
+            var c = list[slot];
+            int had = c.Renderers;
+            Walk(c, overlay, Redo.None);
+            renderers += c.Renderers - had;
+            emits += c.Emits;
+            // Walking only reads this stretch of the stack below its own top: kept in place.
+            if (c.Emits > 0) slotStack[kept++] = slot;
+        }
+        slotTop = kept;
+        TakeSlots(start, n);
+        n.Emits += emits;
+        n.ChildRenderers = renderers;
+    }
+
+    /// <summary>Hands on again what an unchanged subtree draws every frame.</summary>
+    private void HandOn(Node n)
+    {
+        int emits = n.OwnEmits > 0 ? EmitOwn(n) : 0;
+        var list = n.Children;
+        var slots = n.EmitSlots;
+        int kept = 0;
+        for (int k = 0; k < n.EmitSlotCount; k++)
+        {
+            var c = list[slots[k]];
+            HandOn(c);
+            emits += c.Emits;
+            if (c.Emits > 0) slots[kept++] = slots[k];
+        }
+        n.EmitSlotCount = kept;
+        n.Emits = emits;
+    }
+
+    /// <summary>Reads the object's components again; false (and the subtree is let go) when it is off.</summary>
+    private bool LookAgain(Node n, bool overlay)
+    {
+        var o = n.Object;
+        var old = n.Own;
+        int oldCount = n.OwnCount;
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            // The nodes are kept for when it comes back on (spare objects of the game's pools do,
+            // many a frame); the blocks below leave the grid at the end of the frame.
+            if (!n.Off) switchedOff.Add(n);
+            n.Off = true;
+            n.EmitSlotCount = 0;
+            n.Emits = n.Renderers = n.ChildRenderers = 0;
+            return false;
+        }
+        n.Off = false;
         if (o.Tag != null && o.Tag == OverlayTag) overlay = true;
+        n.OwnOverlay = overlay;
         var comps = o.Components;
+        var own = entryScratch;
+        int count = 0, renderers = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case MeshRenderer r:
-                    Meet(r, overlay, ref w);
+                {
+                    var mat = r.Material;
+                    if (!r.Enabled || r.IsDestroyed || mat == null) break;
+                    var e = new Entry { Part = r, Material = mat };
+                    if (r.GridBlock && !overlay && BlockMode == BlockDrawMode.Merged)
+                    {
+                        e.Kind = EntryKind.Block;
+                        // The block keeps what the grid knows of it while it is met.
+                        for (int k = 0; k < oldCount; k++)
+                        {
+                            if (old[k].Block != null && ReferenceEquals(old[k].Part, r))
+                            {
+                                e.Block = old[k].Block;
+                                old[k].Block = null;
+                                break;
+                            }
+                        }
+                    }
+                    else
+                    {
+                        e.Kind = EntryKind.Loose;
+                        PlaceLoose(ref e, r.Transform);
+                    }
+                    Add(ref own, ref count, e);
+                    renderers++;
                     break;
+                }
                 case WorldLabel l when l.Enabled && !l.IsDestroyed && !string.IsNullOrEmpty(l.Text):
-                    w.Part.Labels.Add(l);
+                    Add(ref own, ref count, new Entry { Kind = EntryKind.Label, Part = l });
                     break;
             }
         }
-        if (selfOnly) return;
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, overlay, false, ref w);
+        entryScratch = own;
+        for (int i = 0; i < oldCount; i++) Release(old[i]);
+        if (old.Length < count || old.Length > 2 * count + 4) old = n.Own = count == 0 ? [] : new Entry[count];
+        else Array.Clear(old, 0, oldCount);
+        Array.Copy(own, old, count);
+        Array.Clear(own, 0, count);
+        n.OwnCount = count;
+        n.OwnRenderers = renderers;
+        return true;
     }
 
-    private void Meet(MeshRenderer r, bool overlay, ref WalkWriter w)
+    private Entry[] entryScratch = new Entry[8];
+
+    /// <summary>Lets the blocks of a subtree switched off go, keeping its nodes; children since
+    /// met under another parent (this list is not kept up to date while it is off) are left be.</summary>
+    private void SwitchOff(Node n)
     {
-        var mat = r.Material;
-        if (!r.Enabled || r.IsDestroyed || mat == null) return;
-        var seen = new SeenRenderer { Renderer = r, Material = mat, Overlay = overlay };
-        if (r.GridBlock && !overlay && BlockMode == BlockDrawMode.Merged)
+        var own = n.Own;
+        for (int i = 0; i < n.OwnCount; i++)
         {
-            seen.Tracked = true;
+            Release(own[i]);
+            own[i].Block = null;
         }
-        else if (r.Transform.LocalScale != Vector3.Zero)
+        for (int i = 0; i < n.ChildCount; i++)
         {
-            // A cube scaled to nothing (a burst's chunk at the end of its life) shows nothing:
-            // its world matrix is not even worked out.
-            seen.HasWorld = true;
-            seen.World = r.Transform.LocalToWorld;
+            if (n.Children[i].ParentNode == n) SwitchOff(n.Children[i]);
         }
-        w.Add(seen);
     }
 
-    private void Visit(in SeenRenderer seen)
+    private static void Add(ref Entry[] into, ref int count, in Entry e)
     {
-        var r = seen.Renderer;
-        var mat = seen.Material;
-        bool overlay = seen.Overlay;
-        if (!seen.Tracked)
+        if (count == into.Length) Array.Resize(ref into, into.Length * 2);
+        into[count++] = e;
+    }
+
+    /// <summary>Works the world matrices of the object's loose cubes out again (it or something above moved).</summary>
+    private static void Place(Node n)
+    {
+        var own = n.Own;
+        for (int i = 0; i < n.OwnCount; i++)
         {
-            // Only blocks that may join the grid are followed from frame to frame.
-            if (seen.HasWorld) AddInstance(mat, overlay, seen.World);
-            return;
+            if (own[i].Kind == EntryKind.Loose) PlaceLoose(ref own[i], n.Transform);
         }
-        Tracked t;
-        if (cursor < order.Count && ReferenceEquals(order[cursor].Renderer, r))
+    }
+
+    private static void PlaceLoose(ref Entry e, Transform t)
+    {
+        // A cube scaled to nothing (a burst's chunk at the end of its life) shows nothing:
+        // its world matrix is not even worked out.
+        e.HasWorld = t.LocalScale != Vector3.Zero;
+        e.World = e.HasWorld ? t.LocalToWorld : default;
+    }
+
+    /// <summary>Hands on the object's own entries; returns how many must be handed on every frame.</summary>
+    private int EmitOwn(Node n)
+    {
+        var own = n.Own;
+        int emits = 0;
+        for (int i = 0; i < n.OwnCount; i++)
         {
-            t = order[cursor++];
+            ref var e = ref own[i];
+            switch (e.Kind)
+            {
+                case EntryKind.Loose:
+                    if (!e.HasWorld) break;
+                    if (e.BatchesKept != batchesKept || e.Batch == null)
+                    {
+                        e.Batch = BatchOf(e.Material!, n.OwnOverlay);
+                        e.BatchesKept = batchesKept;
+                    }
+                    e.Batch.Add(e.World);
+                    emits++;
+                    break;
+                case EntryKind.Label:
+                    labels.Add((WorldLabel)e.Part);
+                    emits++;
+                    break;
+                default:
+                    if (!Visit(ref e, n.OwnOverlay)) emits++;
+                    break;
+            }
         }
-        else if (tracked.TryGetValue(r, out t!))
+        n.OwnEmits = emits;
+        return emits;
+    }
+
+    // --- blocks that may join the grid ---
+
+    /// <summary>Brings a block up to date with the grid; true when it is merged (nothing to draw on its own).</summary>
+    private bool Visit(ref Entry e, bool overlay)
+    {
+        var r = (MeshRenderer)e.Part;
+        var mat = e.Material!;
+        var t = e.Block;
+        if (t == null)
         {
-            // Something was added or removed before it: pick the order up again from here.
-            if (t.OrderIndex < order.Count && order[t.OrderIndex] == t) cursor = t.OrderIndex + 1;
-        }
-        else
-        {
-            t = new Tracked(r);
-            tracked.Add(r, t);
+            e.Block = t = new Tracked();
             trackedList.Add(t);
         }
-        t.Seen = frame;
-        t.OrderIndex = nextOrder.Count;
-        nextOrder.Add(t);
         int version = r.Transform.Version;
         if (version != t.Version)
         {
@@ -426,12 +731,15 @@ public sealed class SceneCollector
         if (t.InGrid)
         {
             if (changedMaterials.Count > 0 && changedMaterials.Contains(mat)) Grid.SetLook(t.Cell, LookOf(mat));
-            return;
+            return true;
         }
         AddInstance(mat, overlay, r.Transform.LocalToWorld);
+        return false;
     }
 
-    private void AddInstance(DigEngine.Material mat, bool overlay, in Matrix4x4 world)
+    private void AddInstance(DigEngine.Material mat, bool overlay, in Matrix4x4 world) => BatchOf(mat, overlay).Add(world);
+
+    private InstanceBatch BatchOf(DigEngine.Material mat, bool overlay)
     {
         var batches = overlay ? overlayBatches : mainBatches;
         if (!batches.TryGetValue(mat, out var batch))
@@ -439,7 +747,7 @@ public sealed class SceneCollector
             batches[mat] = batch = new InstanceBatch(mat);
             batch.Reset();
         }
-        batch.Add(world);
+        return batch;
     }
 
     private void LeaveGrid(Tracked t)
@@ -450,17 +758,49 @@ public sealed class SceneCollector
         MaterialLeft(t.Material!);
     }
 
-    private void Sweep()
+    /// <summary>A block no longer met leaves the grid at the end of the frame.</summary>
+    private void Release(in Entry e)
     {
+        if (e.Block is not { Released: false } t) return;
+        t.Released = true;
+        released++;
+    }
+
+    /// <summary>Lets go of what was dropped this frame and not met again, and takes the blocks no longer met out of the grid.</summary>
+    private void LetGo()
+    {
+        for (int i = 0; i < switchedOff.Count; i++) SwitchOff(switchedOff[i]);
+        switchedOff.Clear();
+        for (int i = 0; i < dropped.Count; i++)
+        {
+            if (dropped[i].ListedAt != frame) Forget(dropped[i]);
+        }
+        dropped.Clear();
+        if (released == 0) return;
         for (int i = trackedList.Count - 1; i >= 0; i--)
         {
             var t = trackedList[i];
-            if (t.Seen == frame) continue;
+            if (!t.Released) continue;
             LeaveGrid(t);
-            tracked.Remove(t.Renderer);
             trackedList[i] = trackedList[^1];
             trackedList.RemoveAt(trackedList.Count - 1);
         }
+        released = 0;
+    }
+
+    private void Forget(Node n)
+    {
+        if (nodes.TryGetValue(n.Object, out var known) && known == n) nodes.Remove(n.Object);
+        if (n.Transform.WalkState == n) n.Transform.WalkState = null;
+        for (int i = 0; i < n.OwnCount; i++) Release(n.Own[i]);
+        n.OwnCount = 0;
+        for (int i = 0; i < n.ChildCount; i++)
+        {
+            // A child put in another list stays.
+            var c = n.Children[i];
+            if (c.ListedAt != frame && c.ParentNode == n) Forget(c);
+        }
+        n.ChildCount = n.EmitSlotCount = 0;
     }
 
     // --- materials of merged blocks: a colour change recolours their chunks ---
@@ -494,16 +834,15 @@ public sealed class SceneCollector
         }
     }
 
-    private sealed class Tracked(MeshRenderer renderer)
+    private sealed class Tracked
     {
-        public readonly MeshRenderer Renderer = renderer;
         public int Version = int.MinValue;
         public DigEngine.Material? Material;
         public bool OnLattice;
         public GridCell Cell;
         public bool InGrid;
-        public int Seen;
         public int ChangedAt;
-        public int OrderIndex = -1;
+        /// <summary>No longer met: leaves the grid at the end of the frame.</summary>
+        public bool Released;
     }
 }

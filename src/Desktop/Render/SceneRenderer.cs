@@ -44,7 +44,12 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly SceneCollector collector = new();
     private readonly ChunkStore chunkStore;
-    private readonly List<BlockFace> faces = new();
+    // The dirty chunks of a frame and their faces, one list each.
+    private readonly List<ChunkKey> dirtyChunks = new();
+    private readonly List<List<BlockFace>> chunkFaces = new();
+    private Action<int>? findFaces;
+    /// <summary>Below this many dirty chunks their faces are found on this thread.</summary>
+    private const int ParallelChunks = 16;
     private int drawCalls;
     private int chunksRebuilt;
     private bool disposed;
@@ -182,20 +187,31 @@ public sealed class SceneRenderer : IDisposable
 
     // --- merged chunk meshes ---
 
+    /// <summary>Finds the faces of the dirty chunks, several chunks at a time on the thread pool
+    /// (finding them only reads the grid), then hands them to their buffers in the grid's order.</summary>
     private void RebuildChunks(BlockGrid grid)
     {
         if (grid.DirtyChunks.Count == 0) return;
-        foreach (var key in grid.DirtyChunks)
+        dirtyChunks.Clear();
+        dirtyChunks.AddRange(grid.DirtyChunks);
+        int n = dirtyChunks.Count;
+        while (chunkFaces.Count < n) chunkFaces.Add(new List<BlockFace>());
+        if (n < ParallelChunks) for (int i = 0; i < n; i++) FindFaces(i);
+        else Parallel.For(0, n, findFaces ??= FindFaces);
+        for (int i = 0; i < n; i++)
         {
-            faces.Clear();
-            if (grid.HasChunk(key))
-            {
-                grid.BuildChunk(key, faces);
-                chunksRebuilt++;
-            }
-            chunkStore.Set(key, faces);
+            if (grid.HasChunk(dirtyChunks[i])) chunksRebuilt++;
+            chunkStore.Set(dirtyChunks[i], chunkFaces[i]);
         }
         grid.ClearDirty();
+    }
+
+    private void FindFaces(int i)
+    {
+        var list = chunkFaces[i];
+        list.Clear();
+        var grid = collector.Grid;
+        if (grid.HasChunk(dirtyChunks[i])) grid.BuildChunk(dirtyChunks[i], list);
     }
 
     // --- drawing ---

@@ -22,17 +22,62 @@ public enum MeshShape
 /// <summary>Draws a mesh with a material at the object's world transform.</summary>
 public sealed class MeshRenderer : Component
 {
-    public MeshShape Mesh { get; set; } = MeshShape.Cube;
-    public Material? Material { get; set; }
+    private MeshShape mesh = MeshShape.Cube;
+    private Material? material;
+    private bool gridBlock;
+
+    public MeshShape Mesh
+    {
+        get => mesh;
+        set
+        {
+            if (mesh == value) return;
+            mesh = value;
+            MarkDrawnChange();
+        }
+    }
+
+    public Material? Material
+    {
+        get => material;
+        set
+        {
+            if (ReferenceEquals(material, value)) return;
+            material = value;
+            MarkDrawnChange();
+        }
+    }
+
     /// <summary>A hint that the block sits on the integer grid and rarely moves: the
     /// renderer may merge such blocks into one mesh of their exposed faces.</summary>
-    public bool GridBlock { get; set; }
+    public bool GridBlock
+    {
+        get => gridBlock;
+        set
+        {
+            if (gridBlock == value) return;
+            gridBlock = value;
+            MarkDrawnChange();
+        }
+    }
 }
 
 /// <summary>A text label that floats at its object's world position, drawn over the 3D view.</summary>
 public sealed class WorldLabel : Component, IColorTarget
 {
-    public string Text { get; set; } = "";
+    private string text = "";
+
+    /// <summary>The text; a label without one is not drawn.</summary>
+    public string Text
+    {
+        get => text;
+        set
+        {
+            // The renderer's walk only asks whether there is a text.
+            if (string.IsNullOrEmpty(text) != string.IsNullOrEmpty(value)) MarkDrawnChange();
+            text = value;
+        }
+    }
     /// <summary>Height of the text in screen pixels at the reference resolution.</summary>
     public float FontSize { get; set; } = 32;
     public Rgba Color { get; set; } = Rgba.White;

@@ -38,6 +38,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            SceneObject.Transform.MarkChanged();
             SceneObject.Runtime.Lifecycle.ComponentEnabledChanged(this);
         }
     }
@@ -66,6 +67,13 @@ public abstract class Component
     internal int listedRoutines;
 
     internal void Attach(SceneObject owner) => SceneObject = owner;
+
+    /// <summary>Notes a change of a setting the renderer's walk reads (a material, a label's
+    /// text), so the walk looks at this object again; nothing before the component is added.</summary>
+    internal void MarkDrawnChange()
+    {
+        if (SceneObject is { } owner) owner.Transform.MarkChanged();
+    }
 
     // --- routines ---
 

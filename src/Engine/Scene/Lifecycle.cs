@@ -48,6 +48,15 @@ public sealed class Lifecycle
     /// <summary>Objects at the root of the hierarchy, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>The change epoch (see <see cref="SceneChanges"/>) in which an object last joined
+    /// or left <see cref="Roots"/>.</summary>
+    public int RootsChangedIn { get; private set; }
+
+    /// <summary>The roots that moved or changed, or had something below them do so (see <see cref="DigEngine.ChangedChildren"/>).</summary>
+    public ChangedChildren ChangedRoots { get; } = new();
+
+    internal void RootChanged(Transform root, int epoch) => ChangedRoots.Add(root, epoch, roots.Used);
+
     /// <summary>Scene objects alive now (not destroyed), counted over the whole hierarchy.</summary>
     public int LiveObjectCount { get; private set; }
 
@@ -309,8 +318,9 @@ public sealed class Lifecycle
         DestroyTree(obj);
         var all = spareObjectLists.Count > 0 ? spareObjectLists.Pop() : new List<SceneObject>();
         Collect(obj, all);
-        if (obj.Transform.Parent == null) roots.Remove(obj);
+        if (obj.Transform.Parent == null) RootRemoved(obj);
         obj.Transform.DetachFromParent();
+        obj.Transform.MarkChanged();
         foreach (var o in all)
         {
             o.IsDestroyed = true;
@@ -410,8 +420,13 @@ public sealed class Lifecycle
 
     internal void RootAdded(SceneObject o)
     {
-        if (!o.IsDestroyed) roots.Add(o);
+        if (o.IsDestroyed) return;
+        roots.Add(o);
+        RootsChangedIn = SceneChanges.Current;
     }
 
-    internal void RootRemoved(SceneObject o) => roots.Remove(o);
+    internal void RootRemoved(SceneObject o)
+    {
+        if (roots.Remove(o)) RootsChangedIn = SceneChanges.Current;
+    }
 }

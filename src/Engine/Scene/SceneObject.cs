@@ -9,6 +9,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    private string? tag;
 
     public SceneObject(string name = "Object")
     {
@@ -29,7 +30,16 @@ public sealed class SceneObject
     internal bool DestroyPending { get; set; }
     public bool KeepAcrossLoads { get; private set; }
     /// <summary>A free tag for renderers and tools (e.g. "ui", "static").</summary>
-    public string? Tag { get; set; }
+    public string? Tag
+    {
+        get => tag;
+        set
+        {
+            if (tag == value) return;
+            tag = value;
+            Transform.MarkChanged();
+        }
+    }
 
     public IReadOnlyList<Component> Components => components;
     /// <summary>The components for the engine's own walks.</summary>
@@ -61,6 +71,7 @@ public sealed class SceneObject
         if (activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        Transform.MarkChanged();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) Runtime.Lifecycle.HierarchyActiveChanged(this, nowActive);
     }
@@ -73,6 +84,7 @@ public sealed class SceneObject
         component.Attach(this);
         components.Add(component);
         ComponentsVersion++;
+        Transform.MarkChanged();
         Runtime.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -81,6 +93,7 @@ public sealed class SceneObject
     {
         components.Remove(c);
         ComponentsVersion++;
+        Transform.MarkChanged();
     }
 
     public T? GetComponent<T>() where T : class

@@ -16,6 +16,9 @@ internal sealed class SlotList<T>(Func<T, Transform> transformOf) : IReadOnlyLis
     private int used; // slots in use, gaps included
     private int gaps;
 
+    /// <summary>Slots in use, gaps included (read without closing the gaps).</summary>
+    internal int Used => used;
+
     public int Count
     {
         get

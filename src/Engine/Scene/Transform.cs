@@ -37,6 +37,37 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or one above it (renderers cache by it).</summary>
     public int Version { get; private set; }
 
+    // The change epochs (see SceneChanges) in which this object last moved, last changed what it
+    // draws or holds, and in which something below it last did either.
+    private int movedIn, changedIn, belowIn, belowChangedIn;
+    // The epoch in which this transform was last noted among its parent's changed children.
+    private int notedIn;
+    private ChangedChildren? changedChildren;
+
+    /// <summary>The change epoch in which this transform's own position, rotation or scale last
+    /// changed (everything below it moves with it).</summary>
+    public int MovedIn => movedIn;
+
+    /// <summary>The change epoch in which this object last changed what it holds: its components
+    /// or their settings (a renderer's material, a component switched on or off), its active flag,
+    /// its tag, or its list of children.</summary>
+    public int ChangedIn => changedIn;
+
+    /// <summary>The change epoch in which an object anywhere below this one last moved or changed.</summary>
+    public int BelowMovedOrChangedIn => belowIn;
+
+    /// <summary>The change epoch in which an object anywhere below this one last changed what it
+    /// holds (see <see cref="ChangedIn"/>; moves below do not count).</summary>
+    public int BelowChangedIn => belowChangedIn;
+
+    /// <summary>The children that moved or changed, or had something below them do so, since a
+    /// walker last drained the list (null while none has).</summary>
+    public ChangedChildren? ChangedChildren => changedChildren;
+
+    /// <summary>A place for the renderer's walk to keep what it knows of this object, so that a
+    /// changed child is found without a look-up; the engine never reads it.</summary>
+    public object? WalkState { get; set; }
+
     public string Name => SceneObject.Name;
 
     public Vector3 LocalPosition
@@ -127,11 +158,13 @@ public sealed class Transform
             rot = Rotation;
             scale = LossyScale;
         }
+        Parent?.MarkChanged();
         Parent?.children!.Remove(this);
         if (Parent == null) SceneObject.Runtime.Lifecycle.RootRemoved(SceneObject);
         Parent = parent;
         if (parent != null)
         {
+            parent.MarkChanged();
             (parent.children ??= new SlotList<Transform>(Self)).Add(this);
             if (SceneObject.Scene == null && !SceneObject.KeepAcrossLoads) SceneObject.Scene = parent.SceneObject.Scene;
         }
@@ -147,6 +180,9 @@ public sealed class Transform
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         MarkDirty();
+        // Noted again, now among the new parent's changed children (or the changed roots).
+        notedIn = 0;
+        MarkAbove(SceneChanges.Current);
         bool nowActive = SceneObject.ActiveInHierarchy;
         if (wasActive != nowActive) SceneObject.Runtime.Lifecycle.HierarchyActiveChanged(SceneObject, nowActive);
     }
@@ -168,6 +204,7 @@ public sealed class Transform
     {
         if (Parent == null) return;
         var siblings = Parent.children!;
+        Parent.MarkChanged();
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
@@ -177,6 +214,7 @@ public sealed class Transform
     {
         if (Parent == null) return;
         var siblings = Parent.children!;
+        Parent.MarkChanged();
         if (siblings.Remove(this)) siblings.Add(this);
     }
 
@@ -189,17 +227,66 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
+        Parent?.MarkChanged();
         Parent?.children!.Remove(this);
         Parent = null;
+    }
+
+    /// <summary>Notes a change of what this object holds (see <see cref="ChangedIn"/>).</summary>
+    internal void MarkChanged()
+    {
+        int e = SceneChanges.Current;
+        if (changedIn == e) return;
+        changedIn = e;
+        MarkAbove(e);
+        for (var p = Parent; p != null && p.belowChangedIn != e; p = p.Parent) p.belowChangedIn = e;
+    }
+
+    private void MarkMoved(int e)
+    {
+        movedIn = e;
+        MarkAbove(e);
+    }
+
+    // Noted with the parent, up to the first ancestor already noted in this epoch: those
+    // above it are noted too.
+    private void MarkAbove(int e)
+    {
+        var c = this;
+        while (c.notedIn != e)
+        {
+            c.notedIn = e;
+            var p = c.Parent;
+            if (p == null)
+            {
+                c.SceneObject.Runtime.Lifecycle.RootChanged(c, e);
+                return;
+            }
+            p.belowIn = e;
+            (p.changedChildren ??= new ChangedChildren()).Add(c, e, p.children?.Used ?? 0);
+            c = p;
+        }
     }
 
     private void MarkDirty()
     {
         Version++;
+        int e = SceneChanges.Current;
+        if (movedIn != e) MarkMoved(e);
         if (dirty) return;
         dirty = true;
         if (children == null) return;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].ParentMoved();
+    }
+
+    // A move above: the world matrix is stale, but the change is noted where it was made.
+    private void ParentMoved()
+    {
+        Version++;
+        if (dirty) return;
+        dirty = true;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].ParentMoved();
     }
 
     private void Refresh()

@@ -209,7 +209,7 @@ public class SceneCollectorTests
                 chunks.Add(c.Transform);
             }
         }
-        var one = new SceneCollector { SingleThreaded = true };
+        var one = new SceneCollector { Incremental = false };
         var many = new SceneCollector();
         for (int frame = 0; frame < 4; frame++)
         {
@@ -234,5 +234,213 @@ public class SceneCollectorTests
         // 1600 blocks less the four hit ones (drawn whole, with the thousand chunks) and the two switched off.
         Assert.Equal(1594, one.Grid.Count);
         Assert.Equal(1004, one.InstancedCubes);
+    }
+
+    [Fact]
+    public void An_unchanged_scene_is_not_walked_again_and_a_change_is_walked_with_its_subtree_only()
+    {
+        var site = new Site();
+        site.Frame();
+        site.Frame();
+        Assert.Equal(0, site.Collector.ObjectsWalked);
+        Assert.Equal(18, site.Collector.Grid.Count);
+
+        var hit = site.Blocks[(1, 0, 1)];
+        hit.Transform.Parent!.LocalScale = new Vector3(1, 0.7f, 1);
+        site.Frame();
+        Assert.Equal(2, site.Collector.ObjectsWalked); // the base and its body
+        Assert.Equal(1, site.Instanced(site.Stone));
+
+        // Unchanged, the damaged block is still drawn whole, from what was learned of it.
+        site.Frame();
+        Assert.Equal(0, site.Collector.ObjectsWalked);
+        Assert.Equal(1, site.Instanced(site.Stone));
+        Assert.Equal(17, site.Collector.Grid.Count);
+
+        hit.Enabled = false;
+        site.Frame();
+        Assert.Equal(2, site.Collector.ObjectsWalked); // the body, and its base on the way to it
+        Assert.Equal(0, site.Collector.InstancedCubes);
+
+        // Met again, restored, it is a new block to the walk: merged at once, then left alone.
+        hit.Transform.Parent!.LocalScale = Vector3.One;
+        hit.Enabled = true;
+        site.Frame();
+        Assert.Equal(18, site.Collector.Grid.Count);
+        Assert.Equal(0, site.Collector.InstancedCubes);
+        site.Frame();
+        Assert.Equal(0, site.Collector.ObjectsWalked);
+    }
+
+    /// <summary>A level like the game's (level, floor, fragments of base, mesh root and body; bursts
+    /// of chunks; a few labels; an overlay root) changed at random between frames, collected by a
+    /// collector that walks only what changed and by one that walks everything every frame.</summary>
+    private sealed class Shaken
+    {
+        public readonly Runtime Rt = new(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        public readonly List<DigEngine.Material?> Materials =
+        [
+            new("stone", Rgba.Hex(0x808080)), new("dirt", Rgba.Hex(0x604020)), new("glass", new Rgba(1, 1, 1, 0.4f)), null,
+        ];
+        public readonly SceneObject Level, Floor, Overlay, Texts;
+        public readonly List<SceneObject> Fragments = new();
+        public readonly List<SceneObject> Bursts = new();
+        private readonly Random random;
+
+        public Shaken(int seed)
+        {
+            random = new Random(seed);
+            Level = new SceneObject("level");
+            Floor = Child("floor", Level);
+            for (int x = 0; x < 12; x++)
+            for (int z = 0; z < 12; z++) Fragments.Add(Fragment(new Vector3(x, -1 - (x + z) % 3, z)));
+            for (int b = 0; b < 12; b++)
+            {
+                var burst = new SceneObject("burst");
+                burst.Transform.Position = new Vector3(b, 2, 0);
+                for (int i = 0; i < 4; i++) Child("chunk", burst).AddComponent<MeshRenderer>().Material = Materials[i % 3];
+                Bursts.Add(burst);
+            }
+            // Things that move but draw nothing, until one is given a renderer.
+            Texts = new SceneObject("texts");
+            for (int i = 0; i < 6; i++) Child("text", Child("flying", Texts));
+            Overlay = new SceneObject("hud") { Tag = SceneCollector.OverlayTag };
+            Child("marker", Overlay).AddComponent<MeshRenderer>().Material = Materials[0];
+        }
+
+        public static SceneObject Child(string name, SceneObject parent)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(parent.Transform, false);
+            return o;
+        }
+
+        public SceneObject Fragment(Vector3 at)
+        {
+            var root = Child("Fragment", Floor);
+            root.Transform.LocalPosition = at;
+            var body = Child("body", Child("meshRoot", root));
+            body.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+            var r = body.AddComponent<MeshRenderer>();
+            r.GridBlock = true;
+            r.Material = Materials[(int)(at.X + at.Z) % 2];
+            if ((int)(at.X * 5 + at.Z) % 17 == 0) root.AddComponent(new WorldLabel { Text = $"{at.X},{at.Z}" });
+            return root;
+        }
+
+        private T Pick<T>(List<T> list) => list[random.Next(list.Count)];
+
+        private SceneObject AnyFragment() => Pick(Fragments);
+
+        /// <summary>A handful of the changes the game makes, and some it does not.</summary>
+        public string Shake()
+        {
+            int kind = random.Next(20);
+            var f = AnyFragment();
+            if (f.IsDestroyed) return "none";
+            var meshRoot = f.Transform.Find("meshRoot");
+            var body = meshRoot?.Find("body");
+            var r = body?.SceneObject.GetComponent<MeshRenderer>();
+            switch (kind)
+            {
+                case 0: meshRoot!.LocalScale = new Vector3(1, random.Next(1, 5) / 4f, 1); return "hit";
+                case 1: f.Transform.LocalPosition += new Vector3(0, random.Next(-2, 3) * 0.5f, 0); return "moved";
+                case 2: f.Transform.LocalPosition += new Vector3(0, 0.3f, 0); return "off the lattice";
+                case 3: f.SetActive(!f.ActiveSelf); return "base switched";
+                case 4: meshRoot!.SceneObject.SetActive(!meshRoot.SceneObject.ActiveSelf); return "mesh root switched";
+                case 5: r!.Enabled = !r.Enabled; return "renderer switched";
+                case 6: r!.Material = Pick(Materials); return "material";
+                case 7: r!.GridBlock = !r.GridBlock; return "grid block";
+                case 8: SceneObject.DestroyImmediate(f); return "destroyed";
+                case 9: Fragments.Add(Fragment(new Vector3(random.Next(12), random.Next(-3, 1), random.Next(12)))); return "new";
+                case 10:
+                {
+                    var other = AnyFragment().Transform;
+                    for (var p = other; p != null; p = p.Parent)
+                    {
+                        if (p == f.Transform) return "none"; // not under itself
+                    }
+                    f.Transform.SetParent(other, random.Next(2) == 0);
+                    return "under another";
+                }
+                case 11: f.Transform.SetParent(random.Next(3) == 0 ? null : Floor.Transform, true); return "to the root or the floor";
+                case 12: f.Transform.SetAsLastSibling(); return "last sibling";
+                case 13:
+                {
+                    var burst = Pick(Bursts);
+                    foreach (var c in burst.Transform.Children) c.LocalRotation = Quaternion.CreateFromYawPitchRoll(random.Next(10), 0, 0);
+                    return "chunks turned";
+                }
+                case 14: Pick(Bursts).SetActive(random.Next(2) == 0); return "burst switched";
+                case 15: Pick(Bursts).Tag = random.Next(2) == 0 ? SceneCollector.OverlayTag : null; return "burst tag";
+                case 16:
+                    if (f.GetComponent<WorldLabel>() is { } l) l.Text = l.Text.Length == 0 ? "here" : "";
+                    else f.AddComponent(new WorldLabel { Text = "new" });
+                    return "label";
+                case 17:
+                    foreach (var t in Texts.Transform.Children) t.GetChild(0).LocalPosition = new Vector3(random.Next(5), random.Next(5), 0);
+                    return "texts moved";
+                case 18:
+                {
+                    var text = Pick(Texts.Transform.Children.ToList()).GetChild(0).SceneObject;
+                    if (text.GetComponent<MeshRenderer>() is { } own) Component.DestroyComponent(own);
+                    else text.AddComponent<MeshRenderer>().Material = Materials[1];
+                    return "text drawn or not";
+                }
+                default:
+                    if (random.Next(4) == 0) Floor.SetActive(!Floor.ActiveSelf);
+                    else Level.Transform.LocalPosition = new Vector3(0, random.Next(2), 0);
+                    return "level";
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void Walking_only_what_changed_gives_what_walking_everything_gives(int seed)
+    {
+        var scene = new Shaken(seed);
+        var quick = new SceneCollector();
+        var whole = new SceneCollector { Incremental = false };
+        var stone = scene.Materials[0]!;
+        var log = new List<string>();
+        (int grid, int loose) most = (0, 0);
+        for (int frame = 0; frame < 300; frame++)
+        {
+            int changes = frame % 10 == 0 ? 0 : 1 + frame % 4;
+            for (int i = 0; i < changes; i++) log.Add(scene.Shake());
+            if (frame == 150) stone.Color = Rgba.Hex(0x909090);
+            if (frame == 200) quick.BlockMode = whole.BlockMode = BlockDrawMode.Instanced;
+            if (frame == 210) quick.BlockMode = whole.BlockMode = BlockDrawMode.Merged;
+            scene.Rt.Frame();
+            quick.Collect(scene.Rt);
+            whole.Collect(scene.Rt);
+            string at = $"frame {frame} after {string.Join(", ", log.TakeLast(changes))}";
+            Assert.True(whole.Grid.Count == quick.Grid.Count, at);
+            most = (Math.Max(most.grid, quick.Grid.Count), Math.Max(most.loose, quick.InstancedCubes));
+            Assert.True(Faces(whole).SequenceEqual(Faces(quick)), at);
+            Assert.True(whole.Labels.SequenceEqual(quick.Labels), at);
+            Assert.True(whole.InstancedCubes == quick.InstancedCubes, at);
+            foreach (var (a, b) in whole.MainBatches.Zip(quick.MainBatches).Concat(whole.OverlayBatches.Zip(quick.OverlayBatches)))
+            {
+                Assert.True(ReferenceEquals(a.Material, b.Material), at);
+                Assert.True(a.Span.SequenceEqual(b.Span), at);
+            }
+            Assert.True(whole.MainBatches.Count == quick.MainBatches.Count && whole.OverlayBatches.Count == quick.OverlayBatches.Count, at);
+            // Bar the first frame and those that recoloured a merged material or switched the block path, which walk everything.
+            if (changes == 0 && frame is not (0 or 150 or 200 or 210)) Assert.True(quick.ObjectsWalked < 20, $"{at}: {quick.ObjectsWalked} walked");
+        }
+        // The run saw both merged blocks and loose cubes in numbers.
+        Assert.True(most.grid > 50 && most.loose > 20, $"{most}");
+    }
+
+    private static List<BlockFace> Faces(SceneCollector c)
+    {
+        var faces = new List<BlockFace>();
+        foreach (var key in c.Grid.Chunks) c.Grid.BuildChunk(key, faces);
+        return faces;
     }
 }
