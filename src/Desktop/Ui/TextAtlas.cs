@@ -119,6 +119,7 @@ internal sealed class TextAtlas : IDisposable
         Rlgl.ColorMask(true, true, true, true);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        shelf.MarkDrawn();
         pending.Clear();
     }
 

@@ -69,7 +69,8 @@ public sealed class UiRenderer : IDisposable
     /// are not in the texture yet. Call it before anything of the frame is drawn: pre-drawing
     /// switches the render target, and after 3D drawing the software rasteriser would have to
     /// finish all of that before the interface could read the texture. <see cref="Draw"/>
-    /// draws what was prepared last.
+    /// draws what was prepared last. What was pre-drawn is handed to the driver at once: do
+    /// other work before the 3D pass if there is some.
     /// </summary>
     public void Prepare(Runtime runtime)
     {
@@ -80,6 +81,14 @@ public sealed class UiRenderer : IDisposable
         Prepare(runtime, runtime.Ui.DrawList);
         prepared = runtime;
         preparedFrame = runtime.Clock.FrameCount;
+        // Handed to the driver now, the new cells are drawn while the caller does other work
+        // (the scene walk); left queued, they would be drawn with the 3D view, and the first
+        // quad read from them would wait for all of it.
+        if (preDrawn.Unflushed)
+        {
+            GlSync.Flush();
+            preDrawn.Flushed();
+        }
         LastPrepareMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
