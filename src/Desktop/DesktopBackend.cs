@@ -230,6 +230,10 @@ public sealed partial class DesktopBackend : IDisposable
             LastLabelsMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         }
         long t2 = Stopwatch.GetTimestamp();
+        // The rasteriser starts on the 3D view while the interface is issued, instead of at
+        // the buffer swap.
+        Rlgl.DrawRenderBatchActive();
+        GlSync.Flush();
         ui?.Draw(rt);
         LastInterfaceMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
         if (rt.Haptics is DesktopHaptics haptics) DrawCue(haptics.Cue(), w, h);
