@@ -121,11 +121,14 @@ public sealed partial class DesktopBackend : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         rt.PrepareDraw();
         SyncScreen(rt);
-        renderer.Collect(rt);
-        double collectMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        double poseMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         // Laid out (and new texts pre-drawn) before any drawing: pre-drawing after the 3D pass
-        // would make the software rasteriser finish the whole 3D view first.
+        // would make the software rasteriser finish the whole 3D view first. The rasteriser
+        // draws the new texts while the scene is walked.
         ui?.Prepare(rt);
+        long t1 = Stopwatch.GetTimestamp();
+        renderer.Collect(rt);
+        double collectMs = poseMs + Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         lastRuntime = rt;
         Raylib.BeginDrawing();
         DrawFrame(rt);
@@ -227,6 +230,10 @@ public sealed partial class DesktopBackend : IDisposable
             LastLabelsMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         }
         long t2 = Stopwatch.GetTimestamp();
+        // The rasteriser starts on the 3D view while the interface is issued, instead of at
+        // the buffer swap.
+        Rlgl.DrawRenderBatchActive();
+        GlSync.Flush();
         ui?.Draw(rt);
         LastInterfaceMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
         if (rt.Haptics is DesktopHaptics haptics) DrawCue(haptics.Cue(), w, h);

@@ -109,6 +109,7 @@ internal sealed class ShapeAtlas : IDisposable
         }
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        shelf.MarkDrawn();
         pending.Clear();
     }
 

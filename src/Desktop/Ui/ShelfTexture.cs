@@ -44,6 +44,16 @@ internal sealed class ShelfTexture : IDisposable
     /// <summary>Times it was cleared because it was full.</summary>
     public int Clears { get; private set; }
 
+    /// <summary>True once something was drawn into the texture (or it was cleared) since
+    /// the last <see cref="Flushed"/>: that drawing may still wait in the driver's queue.</summary>
+    public bool Unflushed { get; private set; }
+
+    /// <summary>Notes that pieces were drawn into the texture.</summary>
+    public void MarkDrawn() => Unflushed = true;
+
+    /// <summary>Notes that everything drawn into it so far was handed to the driver.</summary>
+    public void Flushed() => Unflushed = false;
+
     public void BeginFrame()
     {
         frame++;
@@ -86,6 +96,7 @@ internal sealed class ShelfTexture : IDisposable
             Raylib.EndTextureMode();
         }
         packer.Reset(Size);
+        Unflushed = true;
         Generation++;
         Cleared?.Invoke();
     }
@@ -103,6 +114,7 @@ internal sealed class ShelfTexture : IDisposable
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Raylib.EndTextureMode();
+        Unflushed = true;
     }
 
     public void Dispose() => Raylib.UnloadRenderTexture(target);

@@ -31,6 +31,9 @@ internal sealed class TextAtlas : IDisposable
 
     private readonly Dictionary<Key, Cell> cells = new();
     private readonly List<Cell> pending = new();
+    // Cells drawn into the texture whose letters' own rectangle is still to be read back.
+    private readonly List<Cell> unmeasured = new();
+    private uint[] readBack = [];
     private readonly ShelfTexture shelf;
     private int bakedThisFrame;
 
@@ -43,6 +46,7 @@ internal sealed class TextAtlas : IDisposable
         {
             cells.Clear();
             pending.Clear();
+            unmeasured.Clear();
         };
     }
 
@@ -114,12 +118,84 @@ internal sealed class TextAtlas : IDisposable
             if (cell.Generation != generation) continue;
             Raylib.DrawTextEx(cell.Font, cell.Text, Origin(cell), cell.Px, 0, Color.White);
             Baked++;
+            unmeasured.Add(cell);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        shelf.MarkDrawn();
         pending.Clear();
+    }
+
+    /// <summary>
+    /// Reads back the cells drawn since the last call and trims each to the pixels its letters
+    /// and outline really cover (the reserved rectangle leaves room for the glyphs' quads and
+    /// the filtering round them, about a tenth of it that stays empty). A trimmed quad
+    /// shades fewer pixels for the same picture: what it leaves out is transparent. Call it
+    /// before anything of the frame is drawn, when the texture's drawing is long finished
+    /// (the last buffer swap waited for it), so the read waits for nothing.
+    /// </summary>
+    public void MeasureDrawn()
+    {
+        if (unmeasured.Count == 0) return;
+        int generation = shelf.Generation, size = shelf.Size;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = 0, y1 = 0;
+        long cellArea = 0;
+        foreach (var cell in unmeasured)
+        {
+            if (cell.Generation != generation) continue;
+            x0 = Math.Min(x0, cell.X);
+            y0 = Math.Min(y0, cell.Y);
+            x1 = Math.Max(x1, cell.X + cell.W);
+            y1 = Math.Max(y1, cell.Y + cell.H);
+            cellArea += cell.W * cell.H;
+        }
+        if (cellArea > 0)
+        {
+            Raylib.BeginTextureMode(shelf.Target);
+            // One read of the rectangle round them all, unless that is mostly other cells.
+            if ((long)(x1 - x0) * (y1 - y0) <= 4 * cellArea + 65536) Measure(x0, y0, x1, y1, generation, size);
+            else
+            {
+                foreach (var cell in unmeasured)
+                {
+                    if (cell.Generation == generation) Measure(cell.X, cell.Y, cell.X + cell.W, cell.Y + cell.H, generation, size, cell);
+                }
+            }
+            Raylib.EndTextureMode();
+        }
+        unmeasured.Clear();
+    }
+
+    // Reads the texture's pixels from (x0, y0) to (x1, y1) (the shelf's rows, top first) and
+    // trims the unmeasured cells inside (or only the one given).
+    private void Measure(int x0, int y0, int x1, int y1, int generation, int size, Cell? only = null)
+    {
+        int w = x1 - x0, h = y1 - y0;
+        if (readBack.Length < w * h) readBack = new uint[Math.Max(w * h, readBack.Length * 2)];
+        // The texture is stored bottom-up: shelf row y is GL row size - 1 - y.
+        int glBottom = size - y1;
+        if (!GlSync.ReadPixels(x0, glBottom, w, h, readBack)) return;
+        foreach (var cell in unmeasured)
+        {
+            if (cell.Generation != generation || (only != null && cell != only)) continue;
+            int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+            for (int y = 0; y < cell.H; y++)
+            {
+                int glRow = size - 1 - (cell.Y + y) - glBottom;
+                var row = readBack.AsSpan(glRow * w + (cell.X - x0), cell.W);
+                int first = row.IndexOfAnyExcept(0u);
+                if (first < 0) continue;
+                int last = row.LastIndexOfAnyExcept(0u);
+                minX = Math.Min(minX, first);
+                maxX = Math.Max(maxX, last);
+                if (minY == int.MaxValue) minY = y;
+                maxY = y;
+            }
+            if (maxX < 0) cell.Trim(0, 0, 0, 0);
+            else cell.Trim(minX, minY, maxX - minX + 1, maxY - minY + 1);
+        }
     }
 
     /// <summary>Copies of the letters drawn round them for an outline this thick.</summary>
@@ -133,9 +209,9 @@ internal sealed class TextAtlas : IDisposable
         return new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline;
     }
 
-    /// <summary>Where <paramref name="cell"/> is in the texture, as the source rectangle to
-    /// draw it upright (render textures are stored bottom-up).</summary>
-    public Rectangle Source(Cell cell) => shelf.Source(cell.X, cell.Y, cell.W, cell.H);
+    /// <summary>Where the pixels <paramref name="cell"/> covers are in the texture, as the source
+    /// rectangle to draw them upright (render textures are stored bottom-up).</summary>
+    public Rectangle Source(Cell cell) => shelf.Source(cell.X + cell.TrimX, cell.Y + cell.TrimY, cell.DrawW, cell.DrawH);
 
     /// <summary>Lets go of the cells still to be drawn with <paramref name="font"/> (it is
     /// being unloaded); cells already drawn keep their pixels.</summary>
@@ -188,6 +264,7 @@ internal sealed class TextAtlas : IDisposable
     {
         cells.Clear();
         pending.Clear();
+        unmeasured.Clear();
     }
 
     internal readonly record struct Key(string Text, int Px, bool Bold, int Outline8, byte OutlineAlpha, int Steps);
@@ -212,6 +289,25 @@ internal sealed class TextAtlas : IDisposable
         public int H { get; } = h;
         /// <summary>The texture's generation the pixels belong to; -1 once let go unbaked.</summary>
         public int Generation { get; set; } = generation;
+
+        /// <summary>The part of the cell its pixels cover (all of it until it was read back;
+        /// nothing for a text that left no mark), from the cell's top-left.</summary>
+        public int TrimX { get; private set; }
+        public int TrimY { get; private set; }
+        public int DrawW { get; private set; } = w;
+        public int DrawH { get; private set; } = h;
+
+        /// <summary>Where the covered part starts from the top-left of the text's line box.</summary>
+        public int DrawX => InkX + TrimX;
+        public int DrawY => InkY + TrimY;
+
+        internal void Trim(int x, int y, int w, int h)
+        {
+            TrimX = x;
+            TrimY = y;
+            DrawW = w;
+            DrawH = h;
+        }
     }
 }
 

@@ -71,14 +71,16 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     public Vector2 Measure(string text, float size, bool bold)
     {
         if (text.Length == 0) return new Vector2(0, size);
-        var (font, px) = Get(size, bold);
         // The same texts are measured at the same sizes frame after frame (and a text's
-        // size at whole pixels does not depend on which copy of the font measured it).
+        // size at whole pixels does not depend on which copy of the font measured it): the
+        // font is looked up only to measure a new one.
+        float px = Math.Clamp((int)MathF.Round(size), 1, 4096);
         var key = (text, (int)px, bold);
         if (!measured.TryGetValue(key, out var m))
         {
             if (measured.Count >= MeasureLimit) measured.Clear();
-            m = Raylib.MeasureTextEx(font, text, px, 0);
+            var (font, drawSize) = Get(size, bold);
+            m = Raylib.MeasureTextEx(font, text, drawSize, 0);
             measured[key] = m;
         }
         // Measured at whole pixels; report for the size asked so layouts scale smoothly.

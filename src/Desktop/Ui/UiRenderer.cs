@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DigEngine;
 using Raylib_cs;
 
@@ -69,7 +70,8 @@ public sealed class UiRenderer : IDisposable
     /// are not in the texture yet. Call it before anything of the frame is drawn: pre-drawing
     /// switches the render target, and after 3D drawing the software rasteriser would have to
     /// finish all of that before the interface could read the texture. <see cref="Draw"/>
-    /// draws what was prepared last.
+    /// draws what was prepared last. What was pre-drawn is handed to the driver at once: do
+    /// other work before the 3D pass if there is some.
     /// </summary>
     public void Prepare(Runtime runtime)
     {
@@ -80,6 +82,14 @@ public sealed class UiRenderer : IDisposable
         Prepare(runtime, runtime.Ui.DrawList);
         prepared = runtime;
         preparedFrame = runtime.Clock.FrameCount;
+        // Handed to the driver now, the new cells are drawn while the caller does other work
+        // (the scene walk); left queued, they would be drawn with the 3D view, and the first
+        // quad read from them would wait for all of it.
+        if (preDrawn.Unflushed)
+        {
+            GlSync.Flush();
+            preDrawn.Flushed();
+        }
         LastPrepareMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
@@ -170,6 +180,8 @@ public sealed class UiRenderer : IDisposable
             runStart = new int[Math.Max(list.Count, runStart.Length * 2)];
             runCount = new int[runStart.Length];
         }
+        // Before anything of this frame is drawn: the cells drawn last frame are finished.
+        atlas.MeasureDrawn();
         preDrawn.BeginFrame();
         atlas.BeginFrame();
         shapes.BeginFrame();
@@ -237,56 +249,68 @@ public sealed class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(text.Text) || text.Color.a <= 0.001f) return;
         float scale = item.Scale.Y;
         if (scale <= 0.001f) return;
-        var layout = TextLayout.Build(text, item.ScreenRect, scale, fonts);
         var baseColor = Mul(text.Color, item.Tint);
         float outline = text.Outline.a > 0.001f ? MathF.Max(1f, text.OutlineWidth * scale) : 0;
-        var (left, top, right, bottom) = Visible(item);
-        foreach (var run in layout.Runs)
+        var visible = Visible(item);
+        // Most labels (the flying payouts among them) are one line of one style: placed
+        // without building a layout.
+        if (TextLayout.TryPlaceSingleLine(text, item.ScreenRect, scale, fonts, out var single))
         {
-            if (run.Text.Length == 0) continue;
-            var own = run.Color is { } rc ? Mul(rc.WithAlpha(rc.a * text.Color.a), item.Tint) : baseColor;
-            // The outline's opacity is the fill's times its own: nothing shows without the fill.
-            if (!Opaque(own.a)) continue;
-            var pos = new Vector2(MathF.Round(run.X), MathF.Round(screenH - run.Top));
-            // A rough test first, at the whole pixel size the font is drawn at (glyph quads
-            // reach a few pixels past the line box, more for fonts scaled up, and the outline
-            // as far again); the cell's own pixels below.
-            float px = Math.Clamp(MathF.Round(run.Size), 1, 4096);
-            float reach = 6 * MathF.Max(1, px / UiFonts.MaxLoadedSize) + outline;
-            if (pos.X + run.Width * px / run.Size + reach < left || pos.X - reach > right
-                || pos.Y + px + reach < top || pos.Y - reach > bottom) continue;
-            var draw = new RunDraw
-            {
-                Text = run.Text,
-                Size = run.Size,
-                Bold = run.Bold,
-                Pos = pos,
-                Fill = own.ToVector4(),
-                OutlineColor = outline > 0 ? Mul(text.Outline.WithAlpha(text.Outline.a * own.a), item.Tint).ToVector4() : default,
-                Outline = outline,
-            };
-            if (outline > 0 && !Opaque(draw.OutlineColor.W)) draw.Outline = 0;
-            if (preDrawnShader.Valid && PreDrawn)
-            {
-                var (font, drawSize) = fonts.Get(run.Size, run.Bold);
-                draw.Cell = atlas.Get(run.Text, font, (int)drawSize, run.Bold, draw.Outline, draw.Outline > 0 ? Byte(text.Outline.a) : (byte)0);
-                if (draw.Cell is { } cell)
-                {
-                    if (cell.W == 0) continue;
-                    float x0 = draw.Pos.X + cell.InkX, y0 = draw.Pos.Y + cell.InkY;
-                    if (x0 + cell.W <= left || x0 >= right || y0 + cell.H <= top || y0 >= bottom) continue;
-                }
-            }
-            runs.Add(draw);
+            PrepareRun(single, text, item, baseColor, outline, visible);
+            return;
         }
+        foreach (var run in TextLayout.Build(text, item.ScreenRect, scale, fonts).Runs)
+            PrepareRun(run, text, item, baseColor, outline, visible);
+    }
+
+    private void PrepareRun(in PlacedRun run, UIText text, in UiDrawItem item, Rgba baseColor, float outline,
+        (float left, float top, float right, float bottom) visible)
+    {
+        var (left, top, right, bottom) = visible;
+        if (run.Text.Length == 0) return;
+        var own = run.Color is { } rc ? Mul(rc.WithAlpha(rc.a * text.Color.a), item.Tint) : baseColor;
+        // The outline's opacity is the fill's times its own: nothing shows without the fill.
+        if (!Opaque(own.a)) return;
+        var pos = new Vector2(MathF.Round(run.X), MathF.Round(screenH - run.Top));
+        // A rough test first, at the whole pixel size the font is drawn at (glyph quads
+        // reach a few pixels past the line box, more for fonts scaled up, and the outline
+        // as far again); the cell's own pixels below.
+        float px = Math.Clamp(MathF.Round(run.Size), 1, 4096);
+        float reach = 6 * MathF.Max(1, px / UiFonts.MaxLoadedSize) + outline;
+        if (pos.X + run.Width * px / run.Size + reach < left || pos.X - reach > right
+            || pos.Y + px + reach < top || pos.Y - reach > bottom) return;
+        var draw = new RunDraw
+        {
+            Text = run.Text,
+            Size = run.Size,
+            Bold = run.Bold,
+            Pos = pos,
+            Fill = own.ToVector4(),
+            OutlineColor = outline > 0 ? Mul(text.Outline.WithAlpha(text.Outline.a * own.a), item.Tint).ToVector4() : default,
+            Outline = outline,
+        };
+        if (outline > 0 && !Opaque(draw.OutlineColor.W)) draw.Outline = 0;
+        if (preDrawnShader.Valid && PreDrawn)
+        {
+            var (font, drawSize) = fonts.Get(run.Size, run.Bold);
+            draw.Cell = atlas.Get(run.Text, font, (int)drawSize, run.Bold, draw.Outline, draw.Outline > 0 ? Byte(text.Outline.a) : (byte)0);
+            if (draw.Cell is { } cell)
+            {
+                if (cell.DrawW == 0) return;
+                float x0 = draw.Pos.X + cell.DrawX, y0 = draw.Pos.Y + cell.DrawY;
+                if (x0 + cell.DrawW <= left || x0 >= right || y0 + cell.DrawH <= top || y0 >= bottom) return;
+            }
+        }
+        runs.Add(draw);
     }
 
     private void DrawText(int index)
     {
         int end = runStart[index] + runCount[index];
+        var all = CollectionsMarshal.AsSpan(runs);
         for (int i = runStart[index]; i < end; i++)
         {
-            var run = runs[i];
+            ref readonly var run = ref all[i];
             if (run.Cell is { } cell && atlas.IsCurrent(cell)) DrawCell(cell, run);
             else DrawDirect(run);
         }
@@ -301,7 +325,7 @@ public sealed class UiRenderer : IDisposable
         var o = run.OutlineColor;
         if (run.Outline > 0) preDrawnShader.SetOutline(new Vector3(o.X, o.Y, o.Z));
         var tint = UiPainter.ToColor(run.Fill);
-        var dst = new Rectangle(run.Pos.X + cell.InkX, run.Pos.Y + cell.InkY, cell.W, cell.H);
+        var dst = new Rectangle(run.Pos.X + cell.DrawX, run.Pos.Y + cell.DrawY, cell.DrawW, cell.DrawH);
         Raylib.DrawTexturePro(preDrawn.Texture, atlas.Source(cell), dst, Vector2.Zero, 0, tint);
         cachedRuns++;
     }

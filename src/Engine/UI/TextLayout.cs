@@ -43,8 +43,7 @@ public sealed class TextLayout
         // Most labels are one line of one style: placed straight away, as the general
         // path below would place them.
         string text = label.Text;
-        if (!string.IsNullOrEmpty(text) && !text.Contains('\n') && (!label.RichText || !text.Contains('<'))
-            && !(label.Wrap && rect.Width > 0))
+        if (IsSingleLine(label, rect))
             return SingleLine(text, label.FontSize * scale, label.Bold, rect, label.Alignment, measurer);
         var runs = label.RichText
             ? RichText.Parse(label.Text, label.FontSize, label.Bold)
@@ -169,11 +168,41 @@ public sealed class TextLayout
         return layout;
     }
 
+    /// <summary>True when the label is one line of one style (no new line, no markup, no
+    /// wrapping), which <see cref="TryPlaceSingleLine"/> places.</summary>
+    private static bool IsSingleLine(UIText label, Rect rect)
+    {
+        string text = label.Text;
+        return !string.IsNullOrEmpty(text) && !text.Contains('\n') && (!label.RichText || !text.Contains('<'))
+            && !(label.Wrap && rect.Width > 0);
+    }
+
+    /// <summary>Places the one run of a label that is a single line of one style exactly as
+    /// <see cref="Build(UIText, Rect, float, ITextMeasurer)"/> does, without building a layout
+    /// (the many short labels drawn every frame); false for any other label.</summary>
+    public static bool TryPlaceSingleLine(UIText label, Rect rect, float scale, ITextMeasurer measurer, out PlacedRun run)
+    {
+        if (!IsSingleLine(label, rect))
+        {
+            run = default;
+            return false;
+        }
+        run = PlaceSingleLine(label.Text, label.FontSize * scale, label.Bold, rect, label.Alignment, measurer);
+        return true;
+    }
+
     private static TextLayout SingleLine(string text, float size, bool bold, Rect rect, TextAlign align, ITextMeasurer measurer)
+    {
+        var run = PlaceSingleLine(text, size, bold, rect, align, measurer);
+        var layout = new TextLayout { LineCount = 1, Size = new Vector2(MathF.Max(0, run.Width), size) };
+        layout.Runs.Add(run);
+        return layout;
+    }
+
+    private static PlacedRun PlaceSingleLine(string text, float size, bool bold, Rect rect, TextAlign align, ITextMeasurer measurer)
     {
         float w = measurer.Measure(text, size, bold).X;
         float h = size; // the line is as tall as its one run
-        var layout = new TextLayout { LineCount = 1, Size = new Vector2(MathF.Max(0, w), h) };
         int col = (int)align % 3, row = (int)align / 3;
         float top = row switch
         {
@@ -187,8 +216,7 @@ public sealed class TextLayout
             1 => rect.X + (rect.Width - w) / 2,
             _ => rect.XMax - w,
         };
-        layout.Runs.Add(new PlacedRun(text, size, bold, null, x, top - measurer.AscentRatio * (h - size), w));
-        return layout;
+        return new PlacedRun(text, size, bold, null, x, top - measurer.AscentRatio * (h - size), w);
     }
 
     private static void TrimLineEnd(List<TextRun> line)

@@ -50,6 +50,9 @@ public class SingleLineLayoutTests
                         Assert.Equal(general.LineCount, fast.LineCount);
                         Assert.Equal(general.Size, fast.Size);
                         Assert.Equal(general.Runs, fast.Runs);
+                        // Placed without a layout, the run is the same.
+                        Assert.True(TextLayout.TryPlaceSingleLine(label, r, scale, measurer, out var placed));
+                        Assert.Equal(general.Runs.Single(), placed);
                     }
                 }
             }
@@ -63,12 +66,18 @@ public class SingleLineLayoutTests
         var label = f.Rect("label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100)).AddComponent<UIText>();
         var m = ApproximateTextMeasurer.Instance;
         label.FontSize = 20;
+        var rect = new Rect(0, 0, 100, 100);
         label.Text = "+5<size=-6>K</size>";
-        Assert.Equal(new[] { "+5", "K" }, TextLayout.Build(label, new Rect(0, 0, 100, 100), 1f, m).Runs.Select(r => r.Text));
+        Assert.Equal(new[] { "+5", "K" }, TextLayout.Build(label, rect, 1f, m).Runs.Select(r => r.Text));
+        Assert.False(TextLayout.TryPlaceSingleLine(label, rect, 1f, m, out _));
         label.Text = "two\nlines";
-        Assert.Equal(2, TextLayout.Build(label, new Rect(0, 0, 100, 100), 1f, m).LineCount);
+        Assert.Equal(2, TextLayout.Build(label, rect, 1f, m).LineCount);
+        Assert.False(TextLayout.TryPlaceSingleLine(label, rect, 1f, m, out _));
         label.Text = "one two three";
         label.Wrap = true;
-        Assert.Equal(new[] { "one two", "three" }, TextLayout.Build(label, new Rect(0, 0, 100, 100), 1f, m).Runs.Select(r => r.Text));
+        Assert.Equal(new[] { "one two", "three" }, TextLayout.Build(label, rect, 1f, m).Runs.Select(r => r.Text));
+        Assert.False(TextLayout.TryPlaceSingleLine(label, rect, 1f, m, out _));
+        label.Text = "";
+        Assert.False(TextLayout.TryPlaceSingleLine(label, rect, 1f, m, out _));
     }
 }
