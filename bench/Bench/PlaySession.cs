@@ -30,7 +30,7 @@ public sealed record PlaySettings
 public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames, double GameSeconds, double WallSeconds,
     int Columns, int Workers, long FragmentsBroken, Percentiles FrameMs, Percentiles LogicMs, int Errors, int LiveObjects,
     string? Drawn = null, Percentiles? SceneMs = null, Percentiles? LabelsMs = null, Percentiles? CollectMs = null, Percentiles? RebuildMs = null,
-    Percentiles? InterfaceMs = null, Percentiles? PresentMs = null)
+    Percentiles? InterfaceMs = null, Percentiles? PresentMs = null, string? Slowest = null)
 {
     public override string ToString()
     {
@@ -44,7 +44,8 @@ public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames
             (RebuildMs is { } rebuild ? $"\n  remeshMs {rebuild} (chunk re-meshing inside the scene walk)" : "") +
             (LabelsMs is { } labels ? $"\n  labelsMs {labels}" : "") +
             (InterfaceMs is { } ui ? $"\n  interfaceMs {ui} (laying out, pre-drawing and drawing the interface)" : "") +
-            (PresentMs is { } present ? $"\n  presentMs {present} (the buffer swap: mostly waiting for the rasteriser)" : "");
+            (PresentMs is { } present ? $"\n  presentMs {present} (the buffer swap: mostly waiting for the rasteriser)" : "") +
+            (Slowest != null ? $"\n  slowest frames: {Slowest}" : "");
     }
 }
 
@@ -102,6 +103,7 @@ public static class PlaySession
             var rebuildMs = new List<double>();
             var interfaceMs = new List<double>();
             var presentMs = new List<double>();
+            var collected = new List<int>(); // the oldest generation collected in the frame, -1 for none
             var clock = Stopwatch.StartNew();
             double last = 0;
             double startWall = 0;
@@ -133,6 +135,7 @@ public static class PlaySession
                     dt = 1f / 60f;
                     wallClock.Advance(dt);
                 }
+                int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
                 long t0 = Stopwatch.GetTimestamp();
                 backend?.PollInput(rt);
                 rt.Step(dt);
@@ -142,6 +145,7 @@ public static class PlaySession
                 if (!playing) continue;
                 frameMs.Add(ms);
                 logicMs.Add(rt.LastLogicMs);
+                collected.Add(GC.CollectionCount(2) > gen2 ? 2 : GC.CollectionCount(1) > gen1 ? 1 : GC.CollectionCount(0) > gen0 ? 0 : -1);
                 if (backend != null)
                 {
                     sceneMs.Add(backend.LastSceneMs);
@@ -164,7 +168,8 @@ public static class PlaySession
                     $"{r.Counters.DrawCalls} draws, {rt.Ui.DrawList.Count} interface items" : null,
                 backend != null ? Percentiles.Of(sceneMs) : null, backend != null ? Percentiles.Of(labelsMs) : null,
                 backend != null ? Percentiles.Of(collectMs) : null, backend != null ? Percentiles.Of(rebuildMs) : null,
-                backend != null ? Percentiles.Of(interfaceMs) : null, backend != null ? Percentiles.Of(presentMs) : null);
+                backend != null ? Percentiles.Of(interfaceMs) : null, backend != null ? Percentiles.Of(presentMs) : null,
+                backend != null ? SlowestFrames(frameMs, logicMs, collectMs, interfaceMs, presentMs, collected) : null);
             rt.RaiseQuitting();
             return result;
         }
@@ -175,4 +180,10 @@ public static class PlaySession
             if (s.DataDirectory == null) SiteSetup.DeleteQuietly(dir);
         }
     }
+
+    // The five slowest frames of a window run (counted from the first frame of play), with where they went.
+    private static string SlowestFrames(List<double> frame, List<double> logic, List<double> walk, List<double> ui,
+        List<double> present, List<int> collected) =>
+        string.Join("; ", Enumerable.Range(0, frame.Count).OrderByDescending(i => frame[i]).Take(5).Select(i =>
+            $"#{i} {frame[i]:0.0} ms (logic {logic[i]:0.0}, walk {walk[i]:0.0}, interface {ui[i]:0.0}, swap {present[i]:0.0}{(collected[i] >= 0 ? $", with a gen{collected[i]} collection" : "")})"));
 }
