@@ -24,9 +24,6 @@ public class AnimatorTests
         }
     }
 
-    private static Runtime NewRuntime() =>
-        new(new RuntimeOptions { Seed = 1, WallClock = new ScriptedWallClock(), ErrorWriter = TextWriter.Null });
-
     private static AnimClip DigClip(float length = 1f, bool loop = true) => new("dig", length, loop)
     {
         Events = { new AnimEvent(0f, "Swing"), new AnimEvent(0.5f * length, "Strike") },
@@ -49,7 +46,7 @@ public class AnimatorTests
     [InlineData(2.5f, 11, 10)]
     public void Events_fire_once_per_clip_cycle_at_any_speed(float speed, int swings, int strikes)
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var (anim, rec) = Model(DigClip(), speed);
         var viaEvent = new List<string>();
         anim.ClipEvent += viaEvent.Add;
@@ -63,7 +60,7 @@ public class AnimatorTests
     [Fact]
     public void A_long_frame_fires_the_events_of_every_cycle_it_crosses_up_to_the_cap()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         rt.Clock.MaxDeltaTime = 1000f;
         var (anim, rec) = Model(DigClip());
         rt.Frame(10.25f); // from 0 to 10.25: swings at 0..10, strikes at 0.5..9.5
@@ -82,7 +79,7 @@ public class AnimatorTests
     [Fact]
     public void A_non_looping_clip_fires_its_events_once_and_holds_its_last_pose()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var poses = new List<float>();
         var clip = new AnimClip("press", 0.5f, loop: false)
         {
@@ -102,7 +99,7 @@ public class AnimatorTests
     [Fact]
     public void A_clip_that_poses_only_for_drawing_keeps_its_time_and_events_and_poses_when_a_frame_is_drawn()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var poses = new List<float>();
         var clip = new AnimClip("swing", 1f)
         {
@@ -128,7 +125,7 @@ public class AnimatorTests
     [Fact]
     public void The_first_state_whose_condition_holds_plays_and_a_change_restarts_the_clip()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var o = new SceneObject("worker");
         var anim = o.AddComponent<Animator>();
         var dig1 = new AnimClip("dig1", 1f) { Events = { new AnimEvent(0f, "Dig1") } };
@@ -168,7 +165,7 @@ public class AnimatorTests
     [Fact]
     public void A_trigger_is_consumed_by_the_condition_that_reads_it_and_can_be_reset()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var o = new SceneObject("hand");
         var anim = o.AddComponent<Animator>();
         var press = new AnimState("press", new AnimClip("press", 0.25f, loop: false), a => a.ConsumeTrigger(HStart))
@@ -198,7 +195,7 @@ public class AnimatorTests
     [Fact]
     public void Speed_zero_and_a_disabled_animator_stop_the_clip_and_it_resumes_where_it_stood()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var (anim, rec) = Model(DigClip());
         rt.RunFrames(20, Frame);
         anim.Speed = 0f;
@@ -218,7 +215,7 @@ public class AnimatorTests
     [Fact]
     public void Receivers_may_throw_destroy_the_object_or_make_new_animators_during_an_event()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var (anim, rec) = Model(DigClip(0.1f));
         var thrower = anim.SceneObject.AddComponent<Receiver>();
         thrower.OnEvent = _ => throw new InvalidOperationException("receiver fault");

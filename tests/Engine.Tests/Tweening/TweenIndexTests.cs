@@ -9,13 +9,10 @@ public class TweenIndexTests
 {
     private const float Frame = 1f / 60f;
 
-    private static Runtime NewRuntime() =>
-        new(new RuntimeOptions { Seed = 1, WallClock = new ScriptedWallClock(), ErrorWriter = TextWriter.Null });
-
     [Fact]
     public void Kill_by_target_finds_only_that_targets_tweens_after_lists_are_handed_on_and_old_handles_stay_finished()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var a = new SceneObject("payout a");
         var text = a.AddComponent<UIText>();
         var old = a.Transform.TweenPosition(Vector3.One, 0.1f);
@@ -62,7 +59,7 @@ public class TweenIndexTests
     [Fact]
     public void A_tween_killed_behind_the_walk_stops_at_once_and_a_scene_load_from_a_callback_keeps_the_walk_sound()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         rt.Scenes.Register(0, "next", _ => { });
         var early = new SceneObject("early");
         early.DontDestroyOnLoad();
@@ -102,10 +99,10 @@ public class TweenIndexTests
     [Fact]
     public void Two_runtimes_tweening_one_transform_each_find_and_kill_only_their_own()
     {
-        var first = NewRuntime();
+        var first = TestRuntime.New();
         var o = new SceneObject("shared");
         var own = o.Transform.TweenPositionX(1f, 1f); // the object's runtime
-        var second = NewRuntime();
+        var second = TestRuntime.New();
         float f = 0f;
         var foreign = second.Tweens.To(o.Transform, () => f, v => f = v, 1f, 1f);
         Assert.True(first.Tweens.IsTweening(o.Transform));
@@ -130,7 +127,7 @@ public class TweenIndexTests
     [Fact]
     public void Tweens_due_in_one_frame_complete_in_the_order_they_were_made_while_others_drop_out_around_them()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var log = new List<int>();
         // Every third tween ends early, leaving gaps between the others; the rest end
         // together, later, along with some made in between.

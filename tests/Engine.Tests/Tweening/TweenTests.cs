@@ -12,9 +12,6 @@ public class TweenTests
         public Rgba Color { get; set; } = Rgba.White;
     }
 
-    private static Runtime NewRuntime() =>
-        new(new RuntimeOptions { Seed = 1, WallClock = new ScriptedWallClock(), ErrorWriter = TextWriter.Null });
-
     /// <summary>Runs frames until the tween stops being active; returns the frame it ended in.</summary>
     private static int FramesUntilDone(Runtime rt, Tween t, int limit = 1000)
     {
@@ -35,7 +32,7 @@ public class TweenTests
     public void A_tween_completes_in_the_frame_its_time_is_reached_with_the_exact_end_value_and_one_callback(
         float duration, float delay, int loops, int expectedFrame)
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var o = new SceneObject("x");
         int completions = 0;
         var t = o.Transform.TweenPosition(new Vector3(3.3f, -1.7f, 0.1f), duration)
@@ -56,7 +53,7 @@ public class TweenTests
     [Fact]
     public void The_delay_holds_the_start_value_which_is_read_when_the_delay_ends_and_the_default_ease_is_out_quad()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var o = new SceneObject("x");
         var t = o.Transform.TweenPositionX(10f, 0.5f).SetDelay(0.25f);
         Assert.Equal(Ease.OutQuad, t.Ease);
@@ -71,7 +68,7 @@ public class TweenTests
     [Fact]
     public void Time_scale_zero_freezes_tweens_and_their_delay_but_unscaled_tweens_run_on()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var o = new SceneObject("x");
         var scaled = o.Transform.TweenPositionX(1f, 0.5f);
         var delayed = o.Transform.TweenPositionY(1f, 0.1f).SetDelay(0.1f);
@@ -93,7 +90,7 @@ public class TweenTests
     [Fact]
     public void Kill_without_completing_leaves_the_value_where_it_stands_and_kill_with_completing_ends_it()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var o = new SceneObject("x");
         int completions = 0;
         var a = o.Transform.TweenScale(3f, 1f).OnComplete(() => completions++);
@@ -123,7 +120,7 @@ public class TweenTests
     [Fact]
     public void Killing_a_transforms_tweens_leaves_its_text_colour_fade_running()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var o = new SceneObject("money");
         var text = o.AddComponent<FakeText>();
         var fade = text.TweenAlpha(0f, 1f).SetDelay(0.5f).SetEase(Ease.InCubic);
@@ -144,7 +141,7 @@ public class TweenTests
     [Fact]
     public void Incremental_rotation_loops_turn_720_degrees_about_y_and_end_on_the_start_facing()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var o = new SceneObject("model");
         var start = MathUtil.Euler(0f, 30f, 0f);
         o.Transform.Rotation = start;
@@ -171,7 +168,7 @@ public class TweenTests
     [Fact]
     public void Rotation_takes_the_shortest_way_per_axis()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var o = new SceneObject("x");
         o.Transform.EulerAngles = new Vector3(0f, 350f, 0f);
         o.Transform.TweenRotation(new Vector3(0f, 10f, 0f), 0.5f).SetEase(Ease.Linear);
@@ -184,7 +181,7 @@ public class TweenTests
     [Fact]
     public void A_yoyo_goes_back_and_forth_between_its_start_and_end()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var o = new SceneObject("prompt");
         var pulse = o.Transform.TweenScale(0.85f, 0.85f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
         float min = 1f, max = 0.85f;
@@ -213,7 +210,7 @@ public class TweenTests
     [InlineData(0f)]
     public void A_punch_springs_out_around_its_start_and_returns_exactly_to_it(float elasticity)
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var o = new SceneObject("button");
         var startScale = new Vector3(1.1f, 0.9f, 1f);
         o.Transform.LocalScale = startScale;
@@ -238,7 +235,7 @@ public class TweenTests
     [Fact]
     public void A_jump_rises_above_the_straight_line_and_lands_exactly_on_its_end()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var parent = new SceneObject("site");
         parent.Transform.Position = new Vector3(10f, 0f, 0f);
         var o = new SceneObject("worker");
@@ -268,7 +265,7 @@ public class TweenTests
     [Fact]
     public void A_tween_of_a_destroyed_object_is_dropped_silently()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var o = new SceneObject("fragment");
         var text = o.AddComponent<FakeText>();
         int completions = 0;
@@ -288,7 +285,7 @@ public class TweenTests
     [Fact]
     public void Callbacks_may_kill_other_tweens_and_start_new_ones_during_the_walk()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var a = new SceneObject("a");
         var b = new SceneObject("b");
         var c = new SceneObject("c");
@@ -318,7 +315,7 @@ public class TweenTests
     [Fact]
     public void KillAll_stops_everything_and_a_throwing_callback_is_reported_without_stopping_the_others()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var o = new SceneObject("x");
         int ran = 0;
         o.Transform.TweenPositionX(1f, 0.1f).OnComplete(() => throw new InvalidOperationException("boom"));
@@ -335,7 +332,7 @@ public class TweenTests
     [Fact]
     public void Look_at_turns_toward_the_point_and_keeps_the_facing_for_a_point_on_itself()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var o = new SceneObject("worker");
         o.Transform.TweenLookAt(new Vector3(5f, 0f, 0f), 0.25f);
         rt.RunFrames(15, Frame);
@@ -350,7 +347,7 @@ public class TweenTests
     [Fact]
     public void Generic_tweens_drive_any_value_and_loop_types_repeat_as_named()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var owner = new object();
         float f = 2f;
         var restart = Tweens.To(owner, () => f, v => f = v, 4f, 0.25f).SetLoops(3).SetEase(Ease.Linear);

@@ -10,9 +10,6 @@ public class VisualOnlyTweenTests
 {
     private const float Frame = 1f / 60f;
 
-    private static Runtime NewRuntime() =>
-        new(new RuntimeOptions { Seed = 1, WallClock = new ScriptedWallClock(), ErrorWriter = TextWriter.Null });
-
     public static TheoryData<string> Kinds => new() { "move", "delayed fade", "yoyo scale", "incremental y", "punch", "jump" };
 
     private static Tween Make(string kind, SceneObject o) => kind switch
@@ -39,7 +36,7 @@ public class VisualOnlyTweenTests
     [MemberData(nameof(Kinds))]
     public void Every_drawn_frame_shows_what_a_plain_tween_shows_and_the_end_lands_in_the_same_frame(string kind)
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var plain = Target("plain");
         var visual = Target("visual");
         int plainDone = -1, visualDone = -1, frame = 0;
@@ -63,7 +60,7 @@ public class VisualOnlyTweenTests
     [Fact]
     public void A_kill_leaves_the_value_the_steps_reached_and_a_gone_target_hears_nothing()
     {
-        var rt = NewRuntime();
+        var rt = TestRuntime.New();
         var plain = Target("plain");
         var visual = Target("visual");
         plain.Transform.TweenPosition(new Vector3(10, 0, 0), 1f);
