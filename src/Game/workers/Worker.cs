@@ -105,7 +105,7 @@ public class Worker : Component
     /// the first height that has one is the answer. A large site then finds a nearby free
     /// column in a few steps where a look at every column took a thousand. Should the walks
     /// cost more than that look (a fully staffed site), the look is taken instead.</remarks>
-    private Fragment? GetClosestFragment()
+    internal Fragment? GetClosestFragment()
     {
         var floor = Floor;
         var toplayer = floor.Toplayer;
@@ -172,9 +172,6 @@ public class Worker : Component
         }
         return best;
     }
-
-    /// <summary>For tests: the choice <see cref="GetClosestFragment"/> makes now.</summary>
-    internal Fragment? ClosestFreeFragment() => GetClosestFragment();
 
     /// <summary>Where an offset from the centre comes in the walk of the rings: ring j (1 to
     /// <paramref name="radius"/>), then its four sides, each started at a corner per unit of

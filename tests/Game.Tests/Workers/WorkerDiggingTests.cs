@@ -162,7 +162,7 @@ public class WorkerDiggingTests
         int compared = 0, found = 0;
         foreach (var w in workers)
         {
-            var quick = w.ClosestFreeFragment();
+            var quick = w.GetClosestFragment();
             Assert.Same(w.LookOverFreeColumns(), quick);
             compared++;
             if (quick != null) found++;
@@ -171,7 +171,7 @@ public class WorkerDiggingTests
         foreach (var key in columns.Where(k => site.StandingOn(k) == null).Skip(1).ToList()) site.StandOn(site.Place(), key);
         foreach (var w in site.Roster.allWorkers.Where(w => w.Alive()))
         {
-            Assert.Same(w.LookOverFreeColumns(), w.ClosestFreeFragment());
+            Assert.Same(w.LookOverFreeColumns(), w.GetClosestFragment());
             compared++;
         }
         Assert.True(found > 0 && compared > workers.Count, $"{found} of {compared} choices found a column");
