@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 namespace DigDesktop;
 
 /// <summary>
-/// Hands the queued drawing to the GL driver (<see cref="Flush"/>) or waits until it is
-/// done (<see cref="Finish"/>). On the software rasteriser a flush starts its threads on
-/// what was drawn so far while the caller goes on; nothing else in raylib does that
-/// without waiting or without a render target switch. It also reads pixels back.
+/// Hands the queued drawing to the GL driver (<see cref="Flush"/>). On the software
+/// rasteriser a flush starts its threads on what was drawn so far while the caller goes
+/// on; nothing else in raylib does that without waiting or without a render target switch.
+/// It also reads pixels back.
 /// </summary>
 internal static partial class GlSync
 {
@@ -14,9 +14,6 @@ internal static partial class GlSync
 
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     private static partial void GlFlush();
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static partial void GlFinish();
 
     [LibraryImport("libGL.so.1", EntryPoint = "glReadPixels")]
     private static unsafe partial void GlReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
@@ -43,18 +40,12 @@ internal static partial class GlSync
     }
 
     /// <summary>Starts the driver on everything drawn so far and returns at once.</summary>
-    public static void Flush() => Call(flush: true);
-
-    /// <summary>Waits until everything drawn so far is done.</summary>
-    public static void Finish() => Call(flush: false);
-
-    private static void Call(bool flush)
+    public static void Flush()
     {
         if (missing) return;
         try
         {
-            if (flush) GlFlush();
-            else GlFinish();
+            GlFlush();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
