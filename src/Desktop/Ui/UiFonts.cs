@@ -49,9 +49,12 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
 
     /// <summary>The font for drawing at <paramref name="size"/> pixels, and the size to pass
     /// to raylib with it.</summary>
+    /// <summary>The whole pixel size a text of <paramref name="size"/> is drawn and measured at.</summary>
+    public static int DrawSize(float size) => Math.Clamp((int)MathF.Round(size), 1, 4096);
+
     public (Font font, float drawSize) Get(float size, bool bold)
     {
-        int px = Math.Clamp((int)MathF.Round(size), 1, 4096);
+        int px = DrawSize(size);
         if (!Available) return (Raylib.GetFontDefault(), px);
         int load = Math.Min(px, MaxLoadedSize);
         var key = (bold, load);
@@ -74,8 +77,8 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
         // The same texts are measured at the same sizes frame after frame (and a text's
         // size at whole pixels does not depend on which copy of the font measured it): the
         // font is looked up only to measure a new one.
-        float px = Math.Clamp((int)MathF.Round(size), 1, 4096);
-        var key = (text, (int)px, bold);
+        int px = DrawSize(size);
+        var key = (text, px, bold);
         if (!measured.TryGetValue(key, out var m))
         {
             if (measured.Count >= MeasureLimit) measured.Clear();

@@ -275,7 +275,7 @@ public sealed class UiRenderer : IDisposable
         // A rough test first, at the whole pixel size the font is drawn at (glyph quads
         // reach a few pixels past the line box, more for fonts scaled up, and the outline
         // as far again); the cell's own pixels below.
-        float px = Math.Clamp(MathF.Round(run.Size), 1, 4096);
+        float px = UiFonts.DrawSize(run.Size);
         float reach = 6 * MathF.Max(1, px / UiFonts.MaxLoadedSize) + outline;
         if (pos.X + run.Width * px / run.Size + reach < left || pos.X - reach > right
             || pos.Y + px + reach < top || pos.Y - reach > bottom) return;
