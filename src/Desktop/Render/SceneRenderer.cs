@@ -105,7 +105,7 @@ public sealed class SceneRenderer : IDisposable
         culler.ResetCounts();
         collector.Collect(rt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        RebuildChunks(collector.Grid);
+        RebuildChunks();
         LastRebuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
@@ -189,8 +189,9 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Finds the faces of the dirty chunks, several chunks at a time on the thread pool
     /// (finding them only reads the grid), then hands them to their buffers in the grid's order.</summary>
-    private void RebuildChunks(BlockGrid grid)
+    private void RebuildChunks()
     {
+        var grid = collector.Grid;
         if (grid.DirtyChunks.Count == 0) return;
         dirtyChunks.Clear();
         dirtyChunks.AddRange(grid.DirtyChunks);
