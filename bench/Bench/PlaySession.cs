@@ -83,6 +83,7 @@ public static class PlaySession
             ScreenWidth = s.Width,
             ScreenHeight = s.Height,
             Haptics = windowed ? new DesktopHaptics() : new HapticsRecorder(),
+            WriteSavesInBackground = true,
         });
         Runtime.Current = rt;
         var wall = Stopwatch.StartNew();

@@ -79,6 +79,7 @@ public sealed class GameRun(CommandLine cl)
             ScreenWidth = cl.Width,
             ScreenHeight = cl.Height,
             Haptics = cl.Headless ? new HapticsRecorder() : new DesktopHaptics(),
+            WriteSavesInBackground = true,
         });
         rt.Clock.TimeScale = cl.TimeScale;
         GameScenes.RegisterAll(rt);

@@ -34,7 +34,10 @@ public sealed class Runtime
         WallClock = options.WallClock ?? new SystemWallClock();
         Random = new GameRandom(options.Seed);
         Haptics = options.Haptics ?? new HapticsRecorder();
-        Storage = new Storage(options.DataDirectory ?? Storage.DefaultDataDirectory());
+        Storage = new Storage(options.DataDirectory ?? Storage.DefaultDataDirectory())
+        {
+            WritesHeldInBackground = options.WriteSavesInBackground,
+        };
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
@@ -290,6 +293,10 @@ public sealed class RuntimeOptions
     public IWallClock? WallClock { get; set; }
     public IHaptics? Haptics { get; set; }
     public TextWriter? ErrorWriter { get; set; }
+
+    /// <summary>Whether each frame's saves are written on a thread of their own once the
+    /// frame's logic is done (see <see cref="Storage.WritesHeldInBackground"/>).</summary>
+    public bool WriteSavesInBackground { get; set; }
 }
 
 /// <summary>Screen size in pixels, kept current by the backend.</summary>

@@ -86,6 +86,11 @@ public sealed partial class Storage
         public byte[]? Held;
         public int HeldLength;
         public bool IsHeld;
+
+        // What was held when the last frame ended, handed to the save writer; the two
+        // buffers change places at every hand-over.
+        public byte[]? Handed;
+        public int HandedLength;
     }
 
     private SaveFile FileAt(string path)
@@ -111,13 +116,65 @@ public sealed partial class Storage
     public void EndHoldingWrites()
     {
         if (holdDepth == 0) return;
-        if (--holdDepth == 0) WriteHeldWrites();
+        if (--holdDepth > 0) return;
+        if (WritesHeldInBackground) HandHeldWritesOver();
+        else WriteHeldWrites();
     }
 
-    /// <summary>Writes every held write now (in the order they were first asked for);
-    /// whoever deletes or reads save files directly calls this first.</summary>
+    /// <summary>
+    /// When set, the writes held back during a frame are handed to a thread of their own
+    /// when the hold ends, instead of being written there and then (see <see cref="SaveWriter"/>).
+    /// A kill can then lose the last frame's saves as well as the current one's; every file
+    /// stays whole either way. The game's window and its benchmarks set it; tests that read
+    /// save files right after a frame leave it off.
+    /// </summary>
+    public bool WritesHeldInBackground { get; set; }
+
+    // Files handed to the save writer and not yet written; only the writer's thread touches
+    // it (and their files' writing state) until the batch is written.
+    private readonly List<SaveFile> handedOver = new();
+
+    // While the writer is still on an earlier batch (a slow disk, or frames far faster than
+    // the game's own), the writes stay held and later saves of the same files go over them
+    // as within a frame: the next batch writes each file once, with the bytes its last save
+    // left. Nothing waits for the disk.
+    private void HandHeldWritesOver()
+    {
+        if (heldOrder.Count == 0 || SaveWriter.Busy) return;
+        foreach (var file in heldOrder)
+        {
+            if (!file.IsHeld) continue;
+            file.IsHeld = false;
+            (file.Held, file.Handed) = (file.Handed, file.Held);
+            file.HandedLength = file.HeldLength;
+            handedOver.Add(file);
+        }
+        heldOrder.Clear();
+        if (handedOver.Count > 0) SaveWriter.Write(this);
+    }
+
+    // On the save writer's thread.
+    internal void WriteHandedOver()
+    {
+        try
+        {
+            foreach (var file in handedOver)
+            {
+                WriteNow(file, file.Handed!.AsSpan(0, file.HandedLength), flushToDisk: false, out _);
+                if (file.Handed!.Length > KeptBufferBytes) file.Handed = null;
+            }
+        }
+        finally
+        {
+            handedOver.Clear();
+        }
+    }
+
+    /// <summary>Writes every held write now (in the order they were first asked for), after
+    /// any handed to the save writer; whoever deletes or reads save files directly calls this first.</summary>
     public void WriteHeldWrites()
     {
+        SaveWriter.WaitUntilWritten();
         if (heldOrder.Count == 0) return;
         try
         {

@@ -86,10 +86,12 @@ public class CachedWriteTests
         Assert.Equal([7, 9, 3, 4, 5, 0, 0], File.ReadAllBytes(path + ".bak"));
     }
 
-    [Fact]
-    public void Saves_of_a_frame_reach_the_file_when_the_frame_ends_and_not_after_a_reset_deleted_them()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Saves_of_a_frame_reach_the_file_when_the_frame_ends_and_not_after_a_reset_deleted_them(bool background)
     {
-        using var game = new SaveTestGame();
+        using var game = new SaveTestGame(background);
         Runtime.Current = game.Runtime;
         var money = new Tavrin.Skiv.SkivULONG("playerMoney", 0);
         var host = new SceneObject("saver");
@@ -100,6 +102,7 @@ public class CachedWriteTests
 
         saver.deleteAfterSaving = true;
         game.Runtime.Frame();
+        game.Runtime.Storage.WriteHeldWrites();
         Assert.False(File.Exists(game.SkivFile("playerMoney")));
     }
 

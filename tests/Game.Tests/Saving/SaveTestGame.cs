@@ -6,11 +6,11 @@ namespace Game.Tests.Saving;
 /// <summary>A running game with a private data directory of its own, removed afterwards.</summary>
 internal sealed class SaveTestGame : IDisposable
 {
-    public SaveTestGame()
+    public SaveTestGame(bool backgroundSaves = false)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "dig-save-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
-        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDirectory, Seed = 1 });
+        Runtime = new Runtime(new RuntimeOptions { DataDirectory = DataDirectory, Seed = 1, WriteSavesInBackground = backgroundSaves });
     }
 
     public Runtime Runtime { get; }
