@@ -140,7 +140,14 @@ public static class PlaySession
                 long t0 = Stopwatch.GetTimestamp();
                 backend?.PollInput(rt);
                 rt.Step(dt);
-                backend?.Render(rt);
+                if (backend != null)
+                {
+                    // The frame before is still being rasterised: pose this one, then show it
+                    // and issue this one.
+                    backend.PrepareDraw(rt);
+                    backend.Present();
+                    backend.Draw(rt);
+                }
                 rt.EndFrame();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 if (!playing) continue;

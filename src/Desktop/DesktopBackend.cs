@@ -11,7 +11,9 @@ namespace DigDesktop;
 /// The desktop window: opens it, feeds mouse and keyboard into the runtime's input, and
 /// draws each frame: the main camera's view, its overlay cameras, the world labels, the
 /// interface and the haptics cue. Call <see cref="PollInput"/> before
-/// <see cref="Runtime.Step"/> and <see cref="Render"/> after it; the frame cap is the
+/// <see cref="Runtime.Step"/> and <see cref="Render"/> after it, or, to let the software
+/// rasteriser finish one frame while the next one's logic runs, <see cref="PrepareDraw"/>,
+/// <see cref="Present"/> (the frame before) and <see cref="Draw"/>; the frame cap is the
 /// caller's (vsync is off and raylib never waits).
 /// </summary>
 public sealed partial class DesktopBackend : IDisposable
@@ -28,6 +30,7 @@ public sealed partial class DesktopBackend : IDisposable
     private bool ownFont;
     private Runtime? lastRuntime;
     private bool open;
+    private bool f11Down;
 
     /// <summary>Environment variable that turns 4× multisampling on ("1").</summary>
     public const string AntialiasVariable = "DIGGAME_MSAA";
@@ -107,7 +110,13 @@ public sealed partial class DesktopBackend : IDisposable
     public void PollInput(Runtime rt)
     {
         if (!open) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        // The buffer swap reads the window's events too, but the frame before may not have
+        // been shown yet (see Draw): read them now, so the logic sees the latest input. A
+        // press is taken from the key's state, which a second reading cannot hide.
+        Raylib.PollInputEvents();
+        bool f11 = Raylib.IsKeyDown(KeyboardKey.F11);
+        if (f11 && !f11Down) ToggleFullscreen();
+        f11Down = f11;
         SyncScreen(rt);
         var m = Raylib.GetMousePosition();
         rt.Input.SetPointer(new Vector2(m.X, rt.Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
@@ -117,27 +126,64 @@ public sealed partial class DesktopBackend : IDisposable
     /// <summary>Draws one frame of <paramref name="rt"/> and shows it.</summary>
     public void Render(Runtime rt)
     {
+        long t0 = Stopwatch.GetTimestamp();
+        PrepareDraw(rt);
+        Draw(rt);
+        Present();
+        LastRenderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Poses what only the picture needs for the frame about to be drawn and walks
+    /// the scene. It touches no GL state, so it may run while the rasteriser is still on the
+    /// frame before.</summary>
+    public void PrepareDraw(Runtime rt)
+    {
         if (!open || renderer == null) throw new InvalidOperationException("The window is not open.");
         long t0 = Stopwatch.GetTimestamp();
         rt.PrepareDraw();
         SyncScreen(rt);
-        double poseMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        renderer.Walk(rt);
+        walkMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private double walkMs;
+    private bool drawn;
+
+    /// <summary>
+    /// Issues one frame of <paramref name="rt"/> (posed by <see cref="PrepareDraw"/>) and hands
+    /// all of it to the rasteriser, without waiting for it: <see cref="Present"/> shows it.
+    /// Call it after the frame before has been presented.
+    /// </summary>
+    public void Draw(Runtime rt)
+    {
+        if (!open || renderer == null) throw new InvalidOperationException("The window is not open.");
+        if (drawn) Present();
         // Laid out (and new texts pre-drawn) before any drawing: pre-drawing after the 3D pass
         // would make the software rasteriser finish the whole 3D view first. The rasteriser
         // draws the new texts while the scene is walked.
         ui?.Prepare(rt);
         long t1 = Stopwatch.GetTimestamp();
-        renderer.Collect(rt);
-        double collectMs = poseMs + Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+        renderer.StoreChunks();
+        double collectMs = walkMs + Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         lastRuntime = rt;
         Raylib.BeginDrawing();
         DrawFrame(rt);
         LastSceneMs += collectMs;
+        LastInterfaceMs += ui?.LastPrepareMs ?? 0;
+        Rlgl.DrawRenderBatchActive();
+        GlSync.Flush();
+        drawn = true;
+    }
+
+    /// <summary>Shows the frame <see cref="Draw"/> issued, once the rasteriser has finished it
+    /// (the buffer swap); does nothing when no frame is waiting.</summary>
+    public void Present()
+    {
+        if (!drawn) return;
+        drawn = false;
         long swap = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         LastPresentMs = Stopwatch.GetElapsedTime(swap).TotalMilliseconds;
-        LastInterfaceMs += ui?.LastPrepareMs ?? 0;
-        LastRenderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>
@@ -149,6 +195,7 @@ public sealed partial class DesktopBackend : IDisposable
     {
         if (!open || renderer == null) throw new InvalidOperationException("The window is not open.");
         if (lastRuntime == null) throw new InvalidOperationException("No frame has been drawn yet.");
+        Present();
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);

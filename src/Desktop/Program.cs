@@ -149,13 +149,20 @@ public sealed class GameRun(CommandLine cl)
             long t0 = Stopwatch.GetTimestamp();
             backend.PollInput(rt);
             rt.Step(dt);
-            backend.Render(rt);
+            // The rasteriser may still be on the frame before: this one's logic, posing and
+            // scene walk ran meanwhile, and only now is that frame shown and this one issued.
+            backend.PrepareDraw(rt);
+            backend.Present();
+            backend.Draw(rt);
             rt.EndFrame();
-            Record(rt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             int fps = rt.Clock.TargetFrameRate;
-            if (fps > 0 && Environment.GetEnvironmentVariable("DIGGAME_UNCAPPED") != "1")
+            bool capped = fps > 0 && Environment.GetEnvironmentVariable("DIGGAME_UNCAPPED") != "1";
+            double frameEnd = now + (capped ? 1.0 / fps : 0);
+            // With time to spare the frame is shown at once, as soon as it is rasterised.
+            if (capped && clock.Elapsed.TotalSeconds < frameEnd) backend.Present();
+            Record(rt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (capped)
             {
-                double frameEnd = now + 1.0 / fps;
                 double wait = frameEnd - clock.Elapsed.TotalSeconds;
                 if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
                 while (clock.Elapsed.TotalSeconds < frameEnd) Thread.SpinWait(50);

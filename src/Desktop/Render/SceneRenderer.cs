@@ -97,6 +97,15 @@ public sealed class SceneRenderer : IDisposable
     /// merged grid and the instanced batches, and rebuilds the chunks that changed.</summary>
     public void Collect(Runtime rt)
     {
+        Walk(rt);
+        StoreChunks();
+    }
+
+    /// <summary>The part of <see cref="Collect"/> that touches no GL state: the walk and the
+    /// faces of the changed chunks. It may run while the rasteriser is still on the frame
+    /// before; <see cref="StoreChunks"/> then hands the faces to their buffers.</summary>
+    public void Walk(Runtime rt)
+    {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         drawCalls = 0;
         chunksRebuilt = 0;
@@ -105,7 +114,7 @@ public sealed class SceneRenderer : IDisposable
         culler.ResetCounts();
         collector.Collect(rt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        RebuildChunks();
+        FindDirtyFaces();
         LastRebuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
@@ -188,23 +197,36 @@ public sealed class SceneRenderer : IDisposable
     // --- merged chunk meshes ---
 
     /// <summary>Finds the faces of the dirty chunks, several chunks at a time on the thread pool
-    /// (finding them only reads the grid), then hands them to their buffers in the grid's order.</summary>
-    private void RebuildChunks()
+    /// (finding them only reads the grid).</summary>
+    private void FindDirtyFaces()
     {
         var grid = collector.Grid;
-        if (grid.DirtyChunks.Count == 0) return;
         dirtyChunks.Clear();
+        if (grid.DirtyChunks.Count == 0) return;
         dirtyChunks.AddRange(grid.DirtyChunks);
         int n = dirtyChunks.Count;
         while (chunkFaces.Count < n) chunkFaces.Add(new List<BlockFace>());
         if (n < ParallelChunks) for (int i = 0; i < n; i++) FindFaces(i);
         else Parallel.For(0, n, findFaces ??= FindFaces);
+    }
+
+    /// <summary>Hands the faces <see cref="Walk"/> found to their chunks' buffers, in the grid's order.</summary>
+    public void StoreChunks()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var grid = collector.Grid;
+        int n = dirtyChunks.Count;
+        if (n == 0) return;
         for (int i = 0; i < n; i++)
         {
             if (grid.HasChunk(dirtyChunks[i])) chunksRebuilt++;
             chunkStore.Set(dirtyChunks[i], chunkFaces[i]);
         }
+        dirtyChunks.Clear();
         grid.ClearDirty();
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastRebuildMs += ms;
+        LastCollectMs += ms;
     }
 
     private void FindFaces(int i)
