@@ -40,7 +40,7 @@ public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames
             $"({GameSeconds / WallSeconds:0.#}x real time); {FragmentsBroken} fragments broken ({FragmentsBroken / GameSeconds:0} per game s); " +
             $"errors {Errors}, {LiveObjects} live objects at the end{(Drawn != null ? "; the last frame drew " + Drawn : "")}\n  frameMs {FrameMs}\n  logicMs {LogicMs}" +
             (SceneMs is { } scene ? $"\n  sceneMs {scene} (3D pass: scene walk, cameras{(Environment.GetEnvironmentVariable(DesktopBackend.SceneTimingVariable) == "1" ? ", waited for" : ", submission only")})" : "") +
-            (CollectMs is { } walk ? $"\n  walkMs {walk} (posing, scene walk and chunk re-meshing inside the 3D pass; run before the frame before is shown)" : "") +
+            (CollectMs is { } walk ? $"\n  walkMs {walk} (scene walk and chunk re-meshing inside the 3D pass; the walk runs before the frame before is shown)" : "") +
             (RebuildMs is { } rebuild ? $"\n  remeshMs {rebuild} (chunk re-meshing inside the scene walk)" : "") +
             (LabelsMs is { } labels ? $"\n  labelsMs {labels}" : "") +
             (InterfaceMs is { } ui ? $"\n  interfaceMs {ui} (laying out, pre-drawing and drawing the interface)" : "") +
