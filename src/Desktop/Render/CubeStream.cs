@@ -335,16 +335,34 @@ internal sealed class CubeStream : IDisposable
     {
         corners.Rewind();
         dots.Rewind();
+        dotCount = cubeCount = 0;
     }
 
+    private int dotCount, cubeCount, opaqueCount;
+
+    /// <summary>Dots written by the last <see cref="PrepareDots"/>, not yet drawn.</summary>
+    public int PreparedDots => dotCount;
+
+    /// <summary>Cubes handed to the last <see cref="PrepareCubes"/>, not yet drawn.</summary>
+    public int PreparedCubes => cubeCount;
+
     /// <summary>Writes the dots of <paramref name="cubes"/> (see <see cref="CubeMesher.WriteDots"/>)
-    /// after what this frame wrote already and draws them as points with the shader that is enabled.</summary>
-    public int DrawDots(ReadOnlySpan<CubeInstance> cubes, ReadOnlySpan<float> pixels, SceneLight light, Vector3 eye)
+    /// for the next <see cref="DrawDots"/>. Calls no GL, so it may run on any thread.</summary>
+    public void PrepareDots(ReadOnlySpan<CubeInstance> cubes, ReadOnlySpan<float> pixels, SceneLight light, Vector3 eye)
     {
-        if (cubes.IsEmpty) return 0;
-        int count = cubes.Length;
-        if (dotStaging.Length < count) dotStaging = new DotVertex[Math.Max(count, dotStaging.Length * 2)];
+        dotCount = cubes.Length;
+        if (dotCount == 0) return;
+        if (dotStaging.Length < dotCount) dotStaging = new DotVertex[Math.Max(dotCount, dotStaging.Length * 2)];
         CubeMesher.WriteDots(cubes, pixels, light, eye, dotStaging);
+    }
+
+    /// <summary>Uploads the prepared dots after what this frame wrote already and draws them as
+    /// points with the shader that is enabled.</summary>
+    public int DrawDots()
+    {
+        int count = dotCount;
+        dotCount = 0;
+        if (count == 0) return 0;
         int at = dots.Write(dotStaging, count);
         Rlgl.EnableVertexArray(dotVao);
         Rlgl.EnableVertexBuffer(dots.Buffer);
@@ -356,35 +374,65 @@ internal sealed class CubeStream : IDisposable
         Rlgl.SetVertexAttribute(DotSizeLocation, 1, Rlgl.FLOAT, false, DotStride, offset + 16);
         Rlgl.EnableVertexAttribute(DotSizeLocation);
         Gl.Enable(Gl.ProgramPointSize);
+        // Only opaque cubes become dots: their colour replaces what is behind them, as blending would give.
+        Rlgl.DisableColorBlend();
         Gl.DrawArrays(Gl.Points, 0, count);
+        Rlgl.EnableColorBlend();
         Gl.Disable(Gl.ProgramPointSize);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
         return 1;
     }
 
-    /// <summary>Writes the corners of the first <paramref name="cubeCount"/> cubes of
-    /// <paramref name="cubes"/> after what this frame wrote already and draws them with the
-    /// shader that is enabled.</summary>
-    public unsafe int Draw(CubeInstance[] cubes, int cubeCount, Vector3 eye)
+    /// <summary>Writes the corners of the first <paramref name="count"/> cubes of
+    /// <paramref name="cubes"/>, of which the first <paramref name="opaque"/> are opaque, as seen
+    /// from <paramref name="eye"/> for the next <see cref="DrawCubes"/>. Calls no GL, so it may
+    /// run on any thread.</summary>
+    public void PrepareCubes(CubeInstance[] cubes, int count, int opaque, Vector3 eye)
     {
-        if (cubeCount == 0) return 0;
-        int count = cubeCount * CubeMesher.CornersPerCube;
-        if (staging.Length < count) staging = new CubeVertex[Math.Max(count, staging.Length * 2)];
-        CubeMesher.WriteParallel(cubes, cubeCount, eye, staging);
-        int at = corners.Write(staging, count);
+        cubeCount = count;
+        opaqueCount = Math.Clamp(opaque, 0, count);
+        if (count == 0) return;
+        int corners = count * CubeMesher.CornersPerCube;
+        if (staging.Length < corners) staging = new CubeVertex[Math.Max(corners, staging.Length * 2)];
+        CubeMesher.Write(cubes.AsSpan(0, count), eye, staging);
+    }
+
+    /// <summary>Uploads the prepared corners after what this frame wrote already and draws them
+    /// with the shader that is enabled: the opaque cubes without blending (their colour replaces
+    /// what is behind them, as blending a fully opaque colour would give), the rest blended.</summary>
+    public int DrawCubes()
+    {
+        int count = cubeCount;
+        cubeCount = 0;
+        if (count == 0) return 0;
+        int at = corners.Write(staging, count * CubeMesher.CornersPerCube);
         Rlgl.EnableVertexArray(vao);
         Rlgl.EnableVertexBuffer(corners.Buffer);
         int draws = 0;
-        for (int first = 0; first < cubeCount; first += CubesPerDraw)
+        if (opaqueCount > 0)
         {
-            int n = Math.Min(CubesPerDraw, cubeCount - first);
+            Rlgl.DisableColorBlend();
+            draws += DrawRuns(at, 0, opaqueCount);
+            Rlgl.EnableColorBlend();
+        }
+        draws += DrawRuns(at, opaqueCount, count);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        return draws;
+    }
+
+    /// <summary>Draws cubes <paramref name="from"/> to <paramref name="to"/> of those written at <paramref name="at"/>.</summary>
+    private static unsafe int DrawRuns(int at, int from, int to)
+    {
+        int draws = 0;
+        for (int first = from; first < to; first += CubesPerDraw)
+        {
+            int n = Math.Min(CubesPerDraw, to - first);
             Point((at + first * CubeMesher.CornersPerCube) * Stride);
             Rlgl.DrawVertexArrayElements(0, n * CubeMesher.IndicesPerCube, null);
             draws++;
         }
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexArray();
         return draws;
     }
 

@@ -135,44 +135,70 @@ public sealed class SceneRenderer : IDisposable
             drawnChunks = 0;
             culler.ResetCounts();
         }
-        if (!overlay) DrawChunks(volume, viewProjection);
         var grid = collector.Grid;
         // A camera inside the settled blocks sees them from within: nothing counts as buried then.
         bool buriedHides = !overlay && grid.Count > 0 && !grid.ContainsBox(eye - new Vector3(0.01f), eye + new Vector3(0.01f));
-        var batches = overlay ? collector.OverlayBatches : collector.MainBatches;
+        looseJob = new LooseJob(overlay ? collector.OverlayBatches : collector.MainBatches, volume, buriedHides ? grid : null, light, eye);
+        if (overlay)
+        {
+            PrepareLoose();
+        }
+        else
+        {
+            // The loose cubes are picked and written on another thread while the chunks are
+            // handed to the rasteriser, which takes this one (it only reads what the walk left).
+            var job = Task.Factory.StartNew(prepareLoose ??= PrepareLoose, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
+            DrawChunks(volume, viewProjection, eye);
+            job.GetAwaiter().GetResult();
+        }
+        if (stream.PreparedDots > 0)
+        {
+            Rlgl.EnableShader(dotShader.Id);
+            Rlgl.SetUniformMatrix(dotViewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
+            drawCalls += stream.DrawDots();
+            Rlgl.DisableShader();
+        }
+        if (stream.PreparedCubes > 0)
+        {
+            Rlgl.EnableShader(looseShader.Id);
+            Rlgl.SetUniformMatrix(viewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
+            // Opaque and see-through cubes from one buffer: the see-through ones come last, in scene order.
+            drawCalls += stream.DrawCubes();
+            Rlgl.DisableShader();
+        }
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>What <see cref="PrepareLoose"/> works on for one camera.</summary>
+    private readonly record struct LooseJob(IReadOnlyList<InstanceBatch> Batches, ViewVolume Volume, BlockGrid? Solid, SceneLight Light, Vector3 Eye);
+
+    private LooseJob looseJob;
+    private Action? prepareLoose;
+
+    /// <summary>Picks the loose cubes the camera of <see cref="looseJob"/> shows and writes their
+    /// dots and corners for <see cref="stream"/>; draws nothing, so it may run on any thread.</summary>
+    private void PrepareLoose()
+    {
+        var (batches, volume, solid, light, eye) = looseJob;
         culler.Begin();
         culler.ClearDots();
         // Points go through the system GL library directly, which is only named for Linux.
         culler.DotPixels = OperatingSystem.IsLinux() ? DotPixels : 0;
         for (int i = 0; i < batches.Count; i++)
         {
-            if (batches[i].Opaque) culler.Add(batches[i].Items, batches[i].Count, volume, buriedHides ? grid : null);
+            if (batches[i].Opaque) culler.Add(batches[i].Span, volume, solid);
         }
         int opaque = culler.Finish(sort: true, ref shown, 0);
         culler.DotPixels = 0;
-        if (!culler.Dots.IsEmpty)
-        {
-            Rlgl.EnableShader(dotShader.Id);
-            Rlgl.SetUniformMatrix(dotViewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
-            drawCalls += stream.DrawDots(culler.Dots, culler.DotSizes, light, eye);
-            Rlgl.DisableShader();
-        }
+        stream.PrepareDots(culler.Dots, culler.DotSizes, light, eye);
         culler.Begin();
         for (int i = 0; i < batches.Count; i++)
         {
             // See-through cubes keep the scene's order, material by material, as before.
-            if (!batches[i].Opaque) culler.Add(batches[i].Items, batches[i].Count, volume, null);
+            if (!batches[i].Opaque) culler.Add(batches[i].Span, volume, null);
         }
         int clear = culler.Finish(sort: false, ref shown, opaque);
-        if (opaque + clear > 0)
-        {
-            Rlgl.EnableShader(looseShader.Id);
-            Rlgl.SetUniformMatrix(viewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
-            // Opaque and see-through cubes in one go: the see-through ones come last, in scene order.
-            drawCalls += stream.Draw(shown, opaque + clear, eye);
-            Rlgl.DisableShader();
-        }
-        Raylib.EndMode3D();
+        stream.PrepareCubes(shown, opaque + clear, opaque, eye);
     }
 
     public void Dispose()
@@ -217,7 +243,7 @@ public sealed class SceneRenderer : IDisposable
 
     // --- drawing ---
 
-    private void DrawChunks(in ViewVolume volume, Matrix4x4 viewProjection)
+    private void DrawChunks(in ViewVolume volume, Matrix4x4 viewProjection, Vector3 eye)
     {
         const float half = BlockGrid.ChunkBlocks / 2f;
         visibleChunks.Clear();
@@ -233,7 +259,10 @@ public sealed class SceneRenderer : IDisposable
         visibleChunks.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         Rlgl.EnableShader(looseShader.Id);
         Rlgl.SetUniformMatrix(viewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
-        foreach (var (_, key) in visibleChunks) drawCalls += chunkStore.Draw(key);
+        // Merged blocks are opaque: their colour replaces what is behind them, as blending would give.
+        Rlgl.DisableColorBlend();
+        foreach (var (_, key) in visibleChunks) drawCalls += chunkStore.Draw(key, eye);
+        Rlgl.EnableColorBlend();
         Rlgl.DisableShader();
         drawnChunks += visibleChunks.Count;
     }
