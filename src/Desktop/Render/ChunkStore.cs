@@ -56,7 +56,12 @@ public sealed class FaceGroups
     /// edge on covers nothing, and this keeps rounding from ever leaving out one that does.</summary>
     public const float Margin = 0.01f;
 
-    private readonly int[] start = new int[7];
+    /// <summary>The order the directions are laid out in: the game's camera looks down at the
+    /// site from its front, so it sees tops, fronts (-z) and one or both of the sides, and
+    /// these lie side by side, to be drawn in as few runs as may be.</summary>
+    public static readonly int[] Order = [CubeFaces.NegY, CubeFaces.PosZ, CubeFaces.PosX, CubeFaces.PosY, CubeFaces.NegX, CubeFaces.NegZ];
+
+    private readonly int[] start = new int[6], count = new int[6];
     // Per direction: the lowest and highest coordinate of its faces' planes along its axis.
     private readonly float[] low = new float[6], high = new float[6];
 
@@ -64,13 +69,14 @@ public sealed class FaceGroups
     public int Start(int face) => start[face];
 
     /// <summary>How many faces of direction <paramref name="face"/> there are.</summary>
-    public int Count(int face) => start[face + 1] - start[face];
+    public int Count(int face) => count[face];
 
     /// <summary>Copies <paramref name="faces"/> into <paramref name="sorted"/> direction by
-    /// direction (in <see cref="CubeFaces"/> order, each in the order given) and notes where each lies.</summary>
+    /// direction (in <see cref="Order"/>, each in the order given) and notes where each lies.</summary>
     public void Sort(List<BlockFace> faces, List<BlockFace> sorted)
     {
-        Span<int> counts = stackalloc int[6];
+        var counts = count;
+        Array.Clear(counts);
         for (int f = 0; f < 6; f++)
         {
             low[f] = float.PositiveInfinity;
@@ -83,11 +89,10 @@ public sealed class FaceGroups
             if (plane < low[face.Face]) low[face.Face] = plane;
             if (plane > high[face.Face]) high[face.Face] = plane;
         }
-        start[0] = 0;
-        for (int f = 0; f < 6; f++) start[f + 1] = start[f] + counts[f];
         sorted.Clear();
-        for (int f = 0; f < 6; f++)
+        foreach (int f in Order)
         {
+            start[f] = sorted.Count;
             if (counts[f] == 0) continue;
             foreach (var face in faces)
             {
@@ -216,7 +221,7 @@ internal sealed class ChunkStore : IDisposable
         int draws = 0;
         // Directions that show and lie side by side in the buffer go in one run.
         int runStart = 0, runEnd = 0;
-        for (int f = 0; f < 6; f++)
+        foreach (int f in FaceGroups.Order)
         {
             if (!groups.Shows(f, eye)) continue;
             int from = groups.Start(f), to = from + groups.Count(f);

@@ -13,12 +13,14 @@ public readonly record struct RenderCounters(int InstancedCubes, int MergedBlock
 /// gathered, the merged chunks (re-meshed only when the grid marks a chunk dirty, each in a
 /// vertex buffer it keeps) and the loose cubes. On a software rasteriser every vertex and
 /// triangle is CPU time, so each camera draws only what it can show: chunks inside its view,
-/// nearest first; loose cubes inside its view, not buried in the settled blocks and not smaller
+/// nearest first, and of each only the face directions that can turn to the camera; loose cubes inside its view, not buried in the settled blocks and not smaller
 /// than a pixel and a half, as the three faces they turn to the camera, opaque ones in one draw
 /// roughly front to back and see-through ones after them, from one vertex buffer that lives as
 /// long as the renderer; opaque cubes under <see cref="DotPixels"/> as single lit points. One
 /// shader lights chunks and cubes alike (per vertex, flat faces, block edges in the fragment
-/// stage), and there is no depth pre-pass and no multisampling. Needs an open window.
+/// stage), and there is no depth pre-pass and no multisampling. Everything opaque is drawn
+/// without blending (a fully opaque colour blends to itself). The loose cubes are picked and
+/// written on a worker thread while the chunks are submitted. Needs an open window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
