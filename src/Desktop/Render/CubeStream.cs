@@ -285,7 +285,11 @@ internal sealed class CubeStream : IDisposable
 
         /// <summary>Uploads the first <paramref name="count"/> vertices of <paramref name="staged"/>
         /// and returns the vertex they start at in <see cref="Buffer"/>.</summary>
-        public unsafe int Write<T>(T[] staged, int count) where T : unmanaged
+        public int Write<T>(T[] staged, int count) where T : unmanaged => Write(staged, 0, count);
+
+        /// <summary>Uploads <paramref name="count"/> vertices of <paramref name="staged"/> from
+        /// <paramref name="from"/> and returns the vertex they start at in <see cref="Buffer"/>.</summary>
+        public unsafe int Write<T>(T[] staged, int from, int count) where T : unmanaged
         {
             if (cursor + count > capacity)
             {
@@ -298,7 +302,7 @@ internal sealed class CubeStream : IDisposable
             int at = cursor;
             fixed (T* p = staged)
             {
-                Rlgl.UpdateVertexBuffer(Buffer, p, count * stride, at * stride);
+                Rlgl.UpdateVertexBuffer(Buffer, p + from, count * stride, at * stride);
             }
             cursor += count;
             return at;
@@ -343,7 +347,7 @@ internal sealed class CubeStream : IDisposable
     /// <summary>Dots written by the last <see cref="PrepareDots"/>, not yet drawn.</summary>
     public int PreparedDots => dotCount;
 
-    /// <summary>Cubes handed to the last <see cref="PrepareCubes"/>, not yet drawn.</summary>
+    /// <summary>Cubes handed to the last <see cref="SetCubes"/>.</summary>
     public int PreparedCubes => cubeCount;
 
     /// <summary>Writes the dots of <paramref name="cubes"/> (see <see cref="CubeMesher.WriteDots"/>)
@@ -384,39 +388,58 @@ internal sealed class CubeStream : IDisposable
         return 1;
     }
 
-    /// <summary>Writes the corners of the first <paramref name="count"/> cubes of
-    /// <paramref name="cubes"/>, of which the first <paramref name="opaque"/> are opaque, as seen
-    /// from <paramref name="eye"/> for the next <see cref="DrawCubes"/>. Calls no GL, so it may
-    /// run on any thread.</summary>
-    public void PrepareCubes(CubeInstance[] cubes, int count, int opaque, Vector3 eye)
+    /// <summary>Cubes per stretch of <see cref="WriteStretch"/> and <see cref="DrawStretch"/>: the
+    /// corners of one stretch can be drawn while those of the next are being written.</summary>
+    public const int StretchCubes = 512;
+
+    private CubeInstance[] cubeSource = [];
+    private Vector3 cubeEye;
+
+    /// <summary>Stretches of the cubes handed to <see cref="SetCubes"/>.</summary>
+    public int Stretches => (cubeCount + StretchCubes - 1) / StretchCubes;
+
+    /// <summary>Takes the first <paramref name="count"/> cubes of <paramref name="cubes"/>, of
+    /// which the first <paramref name="opaque"/> are opaque, to be written as seen from
+    /// <paramref name="eye"/> stretch by stretch. Calls no GL, so it may run on any thread.</summary>
+    public void SetCubes(CubeInstance[] cubes, int count, int opaque, Vector3 eye)
     {
+        cubeSource = cubes;
         cubeCount = count;
         opaqueCount = Math.Clamp(opaque, 0, count);
-        if (count == 0) return;
+        cubeEye = eye;
         int corners = count * CubeMesher.CornersPerCube;
         if (staging.Length < corners) staging = new CubeVertex[Math.Max(corners, staging.Length * 2)];
-        CubeMesher.Write(cubes.AsSpan(0, count), eye, staging);
     }
 
-    /// <summary>Uploads the prepared corners after what this frame wrote already and draws them
-    /// with the shader that is enabled: the opaque cubes without blending (their colour replaces
-    /// what is behind them, as blending a fully opaque colour would give), the rest blended.</summary>
-    public int DrawCubes()
+    /// <summary>Writes the corners of stretch <paramref name="stretch"/> of the cubes given to
+    /// <see cref="SetCubes"/>. Calls no GL, so it may run on any thread.</summary>
+    public void WriteStretch(int stretch)
     {
-        int count = cubeCount;
-        cubeCount = 0;
-        if (count == 0) return 0;
-        int at = corners.Write(staging, count * CubeMesher.CornersPerCube);
+        int from = stretch * StretchCubes, n = Math.Min(StretchCubes, cubeCount - from);
+        CubeMesher.Write(cubeSource.AsSpan(from, n), cubeEye,
+            staging.AsSpan(from * CubeMesher.CornersPerCube, n * CubeMesher.CornersPerCube));
+    }
+
+    /// <summary>Uploads the corners of stretch <paramref name="stretch"/> (written already) after
+    /// what this frame wrote and draws them with the shader that is enabled: opaque cubes without
+    /// blending (their colour replaces what is behind them, as blending a fully opaque colour
+    /// would give), the rest blended. Stretches are drawn in order, so the cubes go in the order given.</summary>
+    public int DrawStretch(int stretch)
+    {
+        int from = stretch * StretchCubes, to = Math.Min(cubeCount, from + StretchCubes);
+        if (from >= to) return 0;
+        int at = corners.Write(staging, from * CubeMesher.CornersPerCube, (to - from) * CubeMesher.CornersPerCube);
         Rlgl.EnableVertexArray(vao);
         Rlgl.EnableVertexBuffer(corners.Buffer);
         int draws = 0;
-        if (opaqueCount > 0)
+        int split = Math.Clamp(opaqueCount, from, to);
+        if (split > from)
         {
             Rlgl.DisableColorBlend();
-            draws += DrawRuns(at, 0, opaqueCount);
+            draws += DrawRuns(at, 0, split - from);
             Rlgl.EnableColorBlend();
         }
-        draws += DrawRuns(at, opaqueCount, count);
+        draws += DrawRuns(at, split - from, to - from);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
         return draws;

@@ -141,6 +141,9 @@ public sealed class SceneRenderer : IDisposable
         // A camera inside the settled blocks sees them from within: nothing counts as buried then.
         bool buriedHides = !overlay && grid.Count > 0 && !grid.ContainsBox(eye - new Vector3(0.01f), eye + new Vector3(0.01f));
         looseJob = new LooseJob(overlay ? collector.OverlayBatches : collector.MainBatches, volume, buriedHides ? grid : null, light, eye);
+        looseReady = 0;
+        looseWritten = 0;
+        Task? job = null;
         if (overlay)
         {
             PrepareLoose();
@@ -148,10 +151,13 @@ public sealed class SceneRenderer : IDisposable
         else
         {
             // The loose cubes are picked and written on another thread while the chunks are
-            // handed to the rasteriser, which takes this one (it only reads what the walk left).
-            var job = Task.Factory.StartNew(prepareLoose ??= PrepareLoose, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
+            // handed to the rasteriser, which takes this one (it only reads what the walk left),
+            // and each stretch of their corners is drawn as soon as it is written.
+            job = Task.Factory.StartNew(prepareLoose ??= PrepareLoose, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
             DrawChunks(volume, viewProjection, eye);
-            job.GetAwaiter().GetResult();
+            // Not started yet: waiting on it runs it here.
+            if (job.Status is TaskStatus.Created or TaskStatus.WaitingForActivation or TaskStatus.WaitingToRun) job.Wait();
+            WaitFor(ref looseReady, 1, job);
         }
         if (stream.PreparedDots > 0)
         {
@@ -160,16 +166,42 @@ public sealed class SceneRenderer : IDisposable
             drawCalls += stream.DrawDots();
             Rlgl.DisableShader();
         }
-        if (stream.PreparedCubes > 0)
+        int stretches = stream.Stretches;
+        if (stretches > 0)
         {
             Rlgl.EnableShader(looseShader.Id);
             Rlgl.SetUniformMatrix(viewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
             // Opaque and see-through cubes from one buffer: the see-through ones come last, in scene order.
-            drawCalls += stream.DrawCubes();
+            for (int k = 0; k < stretches; k++)
+            {
+                WaitFor(ref looseWritten, k + 1, job);
+                drawCalls += stream.DrawStretch(k);
+            }
             Rlgl.DisableShader();
         }
+        job?.GetAwaiter().GetResult();
         Raylib.EndMode3D();
     }
+
+    /// <summary>Waits until <paramref name="field"/> reaches <paramref name="atLeast"/>, set by
+    /// <paramref name="job"/>; a job that failed or ended early throws here.</summary>
+    private static void WaitFor(ref int field, int atLeast, Task? job)
+    {
+        var spin = new SpinWait();
+        while (Volatile.Read(ref field) < atLeast)
+        {
+            if (job == null || job.IsCompleted)
+            {
+                job?.GetAwaiter().GetResult();
+                if (Volatile.Read(ref field) < atLeast) throw new InvalidOperationException("The loose cubes were not prepared.");
+                return;
+            }
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+    }
+
+    // Set by PrepareLoose: 1 once the cubes are picked and the dots written, and the stretches of corners written.
+    private int looseReady, looseWritten;
 
     /// <summary>What <see cref="PrepareLoose"/> works on for one camera.</summary>
     private readonly record struct LooseJob(IReadOnlyList<InstanceBatch> Batches, ViewVolume Volume, BlockGrid? Solid, SceneLight Light, Vector3 Eye);
@@ -178,7 +210,8 @@ public sealed class SceneRenderer : IDisposable
     private Action? prepareLoose;
 
     /// <summary>Picks the loose cubes the camera of <see cref="looseJob"/> shows and writes their
-    /// dots and corners for <see cref="stream"/>; draws nothing, so it may run on any thread.</summary>
+    /// dots and, stretch by stretch, their corners for <see cref="stream"/>, telling how far it
+    /// got in <see cref="looseReady"/> and <see cref="looseWritten"/>; draws nothing, so it may run on any thread.</summary>
     private void PrepareLoose()
     {
         var (batches, volume, solid, light, eye) = looseJob;
@@ -200,7 +233,14 @@ public sealed class SceneRenderer : IDisposable
             if (!batches[i].Opaque) culler.Add(batches[i].Span, volume, null);
         }
         int clear = culler.Finish(sort: false, ref shown, opaque);
-        stream.PrepareCubes(shown, opaque + clear, opaque, eye);
+        stream.SetCubes(shown, opaque + clear, opaque, eye);
+        Volatile.Write(ref looseReady, 1);
+        int stretches = stream.Stretches;
+        for (int k = 0; k < stretches; k++)
+        {
+            stream.WriteStretch(k);
+            Volatile.Write(ref looseWritten, k + 1);
+        }
     }
 
     public void Dispose()
