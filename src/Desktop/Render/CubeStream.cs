@@ -248,9 +248,10 @@ public static class CubeMesher
 
 /// <summary>
 /// The GPU side of the loose cubes: one vertex buffer that lives as long as the renderer and
-/// only grows, filled once per camera with the corners of the cubes it shows, and a fixed
-/// index buffer of the seven-corner cube repeated. Draws go in runs of at most
-/// <see cref="CubesPerDraw"/> cubes, as raylib draws with 16-bit indices.
+/// only grows, filled per camera with the corners of the cubes it shows (written on any thread,
+/// uploaded and drawn stretch by stretch on the drawing one), and a fixed index buffer of the
+/// seven-corner cube repeated. Draws go in runs of at most <see cref="CubesPerDraw"/> cubes, as
+/// raylib draws with 16-bit indices.
 /// </summary>
 internal sealed class CubeStream : IDisposable
 {
