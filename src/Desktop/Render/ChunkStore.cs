@@ -45,10 +45,87 @@ public static class FaceMesher
 }
 
 /// <summary>
+/// A chunk's faces sorted by the way they face, with where each direction's faces lie. A face
+/// can only be seen from the side of its plane it faces (the other side shows its back, which
+/// is never drawn), so a camera behind every face of a direction sees none of them, and they
+/// need not be sent to the rasteriser at all. Drawing-free, so it is tested headless.
+/// </summary>
+public sealed class FaceGroups
+{
+    /// <summary>How near a face's plane the eye may be and the faces still be drawn: a face seen
+    /// edge on covers nothing, and this keeps rounding from ever leaving out one that does.</summary>
+    public const float Margin = 0.01f;
+
+    /// <summary>The order the directions are laid out in: the game's camera looks down at the
+    /// site from its front, so it sees tops, fronts (-z) and one or both of the sides, and
+    /// these lie side by side, to be drawn in as few runs as may be.</summary>
+    public static readonly int[] Order = [CubeFaces.NegY, CubeFaces.PosZ, CubeFaces.PosX, CubeFaces.PosY, CubeFaces.NegX, CubeFaces.NegZ];
+
+    private readonly int[] start = new int[6], count = new int[6];
+    // Per direction: the lowest and highest coordinate of its faces' planes along its axis.
+    private readonly float[] low = new float[6], high = new float[6];
+
+    /// <summary>Where the faces of direction <paramref name="face"/> start in the sorted list.</summary>
+    public int Start(int face) => start[face];
+
+    /// <summary>How many faces of direction <paramref name="face"/> there are.</summary>
+    public int Count(int face) => count[face];
+
+    /// <summary>Copies <paramref name="faces"/> into <paramref name="sorted"/> direction by
+    /// direction (in <see cref="Order"/>, each in the order given) and notes where each lies.</summary>
+    public void Sort(List<BlockFace> faces, List<BlockFace> sorted)
+    {
+        var counts = count;
+        Array.Clear(counts);
+        for (int f = 0; f < 6; f++)
+        {
+            low[f] = float.PositiveInfinity;
+            high[f] = float.NegativeInfinity;
+        }
+        foreach (var face in faces)
+        {
+            counts[face.Face]++;
+            float plane = Plane(face);
+            if (plane < low[face.Face]) low[face.Face] = plane;
+            if (plane > high[face.Face]) high[face.Face] = plane;
+        }
+        sorted.Clear();
+        foreach (int f in Order)
+        {
+            start[f] = sorted.Count;
+            if (counts[f] == 0) continue;
+            foreach (var face in faces)
+            {
+                if (face.Face == f) sorted.Add(face);
+            }
+        }
+    }
+
+    /// <summary>False only when every face of direction <paramref name="face"/> turns its back
+    /// to <paramref name="eye"/> (or there are none).</summary>
+    public bool Shows(int face, Vector3 eye)
+    {
+        if (Count(face) == 0) return false;
+        float e = (face / 2) switch { 0 => eye.X, 1 => eye.Y, _ => eye.Z };
+        // Even directions face +, odd ones -: a face shows to an eye on its outer side.
+        return (face & 1) == 0 ? e > low[face] - Margin : e < high[face] + Margin;
+    }
+
+    /// <summary>The coordinate of a face's plane along its axis.</summary>
+    public static float Plane(in BlockFace face)
+    {
+        var c = face.Cell.Centre;
+        float centre = (face.Face / 2) switch { 0 => c.X, 1 => c.Y, _ => c.Z };
+        return (face.Face & 1) == 0 ? centre + 0.5f : centre - 0.5f;
+    }
+}
+
+/// <summary>
 /// The GPU side of the merged chunks: one vertex buffer per chunk, rewritten in place when the
 /// chunk is re-meshed (it is made anew only when it must grow), one vertex array and one index
-/// buffer of quads shared by all of them. Draws go in runs of at most
-/// <see cref="FacesPerDraw"/> faces, as raylib draws with 16-bit indices.
+/// buffer of quads shared by all of them. A chunk's faces are kept direction by direction (see
+/// <see cref="FaceGroups"/>) and only the directions that can face the camera are drawn, in
+/// runs of at most <see cref="FacesPerDraw"/> faces, as raylib draws with 16-bit indices.
 /// </summary>
 internal sealed class ChunkStore : IDisposable
 {
@@ -60,12 +137,14 @@ internal sealed class ChunkStore : IDisposable
         public uint Buffer;
         public int Capacity; // faces
         public int Faces;
+        public readonly FaceGroups Groups = new();
     }
 
     private readonly Dictionary<ChunkKey, Chunk> chunks = new();
     private readonly uint vao;
     private readonly uint indices;
     private CubeVertex[] staging = new CubeVertex[4 * 1024];
+    private readonly List<BlockFace> sorted = new();
     private bool disposed;
 
     public unsafe ChunkStore()
@@ -110,8 +189,9 @@ internal sealed class ChunkStore : IDisposable
         }
         int corners = faces.Count * 4;
         if (staging.Length < corners) staging = new CubeVertex[Math.Max(corners, staging.Length * 2)];
-        FaceMesher.Write(faces, staging);
         if (chunk == null) chunks[key] = chunk = new Chunk();
+        chunk.Groups.Sort(faces, sorted);
+        FaceMesher.Write(sorted, staging);
         Faces += faces.Count - chunk.Faces;
         chunk.Faces = faces.Count;
         fixed (CubeVertex* p = staging)
@@ -130,22 +210,45 @@ internal sealed class ChunkStore : IDisposable
     /// <summary>The chunks held, for culling: their keys.</summary>
     public Dictionary<ChunkKey, Chunk>.KeyCollection Keys => chunks.Keys;
 
-    /// <summary>Draws chunk <paramref name="key"/> with the shader that is enabled; returns the draw calls made.</summary>
-    public unsafe int Draw(ChunkKey key)
+    /// <summary>Draws the faces of chunk <paramref name="key"/> that can face <paramref name="eye"/>
+    /// with the shader that is enabled; returns the draw calls made.</summary>
+    public unsafe int Draw(ChunkKey key, Vector3 eye)
     {
         if (!chunks.TryGetValue(key, out var chunk) || chunk.Faces == 0) return 0;
+        var groups = chunk.Groups;
         Rlgl.EnableVertexArray(vao);
         Rlgl.EnableVertexBuffer(chunk.Buffer);
         int draws = 0;
-        for (int first = 0; first < chunk.Faces; first += FacesPerDraw)
+        // Directions that show and lie side by side in the buffer go in one run.
+        int runStart = 0, runEnd = 0;
+        foreach (int f in FaceGroups.Order)
         {
-            int n = Math.Min(FacesPerDraw, chunk.Faces - first);
+            if (!groups.Shows(f, eye)) continue;
+            int from = groups.Start(f), to = from + groups.Count(f);
+            if (from != runEnd)
+            {
+                draws += DrawRun(runStart, runEnd);
+                runStart = from;
+            }
+            runEnd = to;
+        }
+        draws += DrawRun(runStart, runEnd);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        return draws;
+    }
+
+    /// <summary>Draws faces <paramref name="from"/> to <paramref name="to"/> of the bound chunk buffer.</summary>
+    private static unsafe int DrawRun(int from, int to)
+    {
+        int draws = 0;
+        for (int first = from; first < to; first += FacesPerDraw)
+        {
+            int n = Math.Min(FacesPerDraw, to - first);
             CubeStream.Point(first * 4 * Stride);
             Rlgl.DrawVertexArrayElements(0, n * 6, null);
             draws++;
         }
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexArray();
         return draws;
     }
 

@@ -248,9 +248,10 @@ public static class CubeMesher
 
 /// <summary>
 /// The GPU side of the loose cubes: one vertex buffer that lives as long as the renderer and
-/// only grows, filled once per camera with the corners of the cubes it shows, and a fixed
-/// index buffer of the seven-corner cube repeated. Draws go in runs of at most
-/// <see cref="CubesPerDraw"/> cubes, as raylib draws with 16-bit indices.
+/// only grows, filled per camera with the corners of the cubes it shows (written on any thread,
+/// uploaded and drawn stretch by stretch on the drawing one), and a fixed index buffer of the
+/// seven-corner cube repeated. Draws go in runs of at most <see cref="CubesPerDraw"/> cubes, as
+/// raylib draws with 16-bit indices.
 /// </summary>
 internal sealed class CubeStream : IDisposable
 {
@@ -285,7 +286,11 @@ internal sealed class CubeStream : IDisposable
 
         /// <summary>Uploads the first <paramref name="count"/> vertices of <paramref name="staged"/>
         /// and returns the vertex they start at in <see cref="Buffer"/>.</summary>
-        public unsafe int Write<T>(T[] staged, int count) where T : unmanaged
+        public int Write<T>(T[] staged, int count) where T : unmanaged => Write(staged, 0, count);
+
+        /// <summary>Uploads <paramref name="count"/> vertices of <paramref name="staged"/> from
+        /// <paramref name="from"/> and returns the vertex they start at in <see cref="Buffer"/>.</summary>
+        public unsafe int Write<T>(T[] staged, int from, int count) where T : unmanaged
         {
             if (cursor + count > capacity)
             {
@@ -298,7 +303,7 @@ internal sealed class CubeStream : IDisposable
             int at = cursor;
             fixed (T* p = staged)
             {
-                Rlgl.UpdateVertexBuffer(Buffer, p, count * stride, at * stride);
+                Rlgl.UpdateVertexBuffer(Buffer, p + from, count * stride, at * stride);
             }
             cursor += count;
             return at;
@@ -335,16 +340,34 @@ internal sealed class CubeStream : IDisposable
     {
         corners.Rewind();
         dots.Rewind();
+        dotCount = cubeCount = 0;
     }
 
+    private int dotCount, cubeCount, opaqueCount;
+
+    /// <summary>Dots written by the last <see cref="PrepareDots"/>, not yet drawn.</summary>
+    public int PreparedDots => dotCount;
+
+    /// <summary>Cubes handed to the last <see cref="SetCubes"/>.</summary>
+    public int PreparedCubes => cubeCount;
+
     /// <summary>Writes the dots of <paramref name="cubes"/> (see <see cref="CubeMesher.WriteDots"/>)
-    /// after what this frame wrote already and draws them as points with the shader that is enabled.</summary>
-    public int DrawDots(ReadOnlySpan<CubeInstance> cubes, ReadOnlySpan<float> pixels, SceneLight light, Vector3 eye)
+    /// for the next <see cref="DrawDots"/>. Calls no GL, so it may run on any thread.</summary>
+    public void PrepareDots(ReadOnlySpan<CubeInstance> cubes, ReadOnlySpan<float> pixels, SceneLight light, Vector3 eye)
     {
-        if (cubes.IsEmpty) return 0;
-        int count = cubes.Length;
-        if (dotStaging.Length < count) dotStaging = new DotVertex[Math.Max(count, dotStaging.Length * 2)];
+        dotCount = cubes.Length;
+        if (dotCount == 0) return;
+        if (dotStaging.Length < dotCount) dotStaging = new DotVertex[Math.Max(dotCount, dotStaging.Length * 2)];
         CubeMesher.WriteDots(cubes, pixels, light, eye, dotStaging);
+    }
+
+    /// <summary>Uploads the prepared dots after what this frame wrote already and draws them as
+    /// points with the shader that is enabled.</summary>
+    public int DrawDots()
+    {
+        int count = dotCount;
+        dotCount = 0;
+        if (count == 0) return 0;
         int at = dots.Write(dotStaging, count);
         Rlgl.EnableVertexArray(dotVao);
         Rlgl.EnableVertexBuffer(dots.Buffer);
@@ -356,35 +379,84 @@ internal sealed class CubeStream : IDisposable
         Rlgl.SetVertexAttribute(DotSizeLocation, 1, Rlgl.FLOAT, false, DotStride, offset + 16);
         Rlgl.EnableVertexAttribute(DotSizeLocation);
         Gl.Enable(Gl.ProgramPointSize);
+        // Only opaque cubes become dots: their colour replaces what is behind them, as blending would give.
+        Rlgl.DisableColorBlend();
         Gl.DrawArrays(Gl.Points, 0, count);
+        Rlgl.EnableColorBlend();
         Gl.Disable(Gl.ProgramPointSize);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
         return 1;
     }
 
-    /// <summary>Writes the corners of the first <paramref name="cubeCount"/> cubes of
-    /// <paramref name="cubes"/> after what this frame wrote already and draws them with the
-    /// shader that is enabled.</summary>
-    public unsafe int Draw(CubeInstance[] cubes, int cubeCount, Vector3 eye)
+    /// <summary>Cubes per stretch of <see cref="WriteStretch"/> and <see cref="DrawStretch"/>: the
+    /// corners of one stretch can be drawn while those of the next are being written.</summary>
+    public const int StretchCubes = 512;
+
+    private CubeInstance[] cubeSource = [];
+    private Vector3 cubeEye;
+
+    /// <summary>Stretches of the cubes handed to <see cref="SetCubes"/>.</summary>
+    public int Stretches => (cubeCount + StretchCubes - 1) / StretchCubes;
+
+    /// <summary>Takes the first <paramref name="count"/> cubes of <paramref name="cubes"/>, of
+    /// which the first <paramref name="opaque"/> are opaque, to be written as seen from
+    /// <paramref name="eye"/> stretch by stretch. Calls no GL, so it may run on any thread.</summary>
+    public void SetCubes(CubeInstance[] cubes, int count, int opaque, Vector3 eye)
     {
-        if (cubeCount == 0) return 0;
-        int count = cubeCount * CubeMesher.CornersPerCube;
-        if (staging.Length < count) staging = new CubeVertex[Math.Max(count, staging.Length * 2)];
-        CubeMesher.WriteParallel(cubes, cubeCount, eye, staging);
-        int at = corners.Write(staging, count);
+        cubeSource = cubes;
+        cubeCount = count;
+        opaqueCount = Math.Clamp(opaque, 0, count);
+        cubeEye = eye;
+        int corners = count * CubeMesher.CornersPerCube;
+        if (staging.Length < corners) staging = new CubeVertex[Math.Max(corners, staging.Length * 2)];
+    }
+
+    /// <summary>Writes the corners of stretch <paramref name="stretch"/> of the cubes given to
+    /// <see cref="SetCubes"/>. Calls no GL, so it may run on any thread.</summary>
+    public void WriteStretch(int stretch)
+    {
+        int from = stretch * StretchCubes, n = Math.Min(StretchCubes, cubeCount - from);
+        CubeMesher.Write(cubeSource.AsSpan(from, n), cubeEye,
+            staging.AsSpan(from * CubeMesher.CornersPerCube, n * CubeMesher.CornersPerCube));
+    }
+
+    /// <summary>Uploads the corners of stretch <paramref name="stretch"/> (written already) after
+    /// what this frame wrote and draws them with the shader that is enabled: opaque cubes without
+    /// blending (their colour replaces what is behind them, as blending a fully opaque colour
+    /// would give), the rest blended. Stretches are drawn in order, so the cubes go in the order given.</summary>
+    public int DrawStretch(int stretch)
+    {
+        int from = stretch * StretchCubes, to = Math.Min(cubeCount, from + StretchCubes);
+        if (from >= to) return 0;
+        int at = corners.Write(staging, from * CubeMesher.CornersPerCube, (to - from) * CubeMesher.CornersPerCube);
         Rlgl.EnableVertexArray(vao);
         Rlgl.EnableVertexBuffer(corners.Buffer);
         int draws = 0;
-        for (int first = 0; first < cubeCount; first += CubesPerDraw)
+        int split = Math.Clamp(opaqueCount, from, to);
+        if (split > from)
         {
-            int n = Math.Min(CubesPerDraw, cubeCount - first);
+            Rlgl.DisableColorBlend();
+            draws += DrawRuns(at, 0, split - from);
+            Rlgl.EnableColorBlend();
+        }
+        draws += DrawRuns(at, split - from, to - from);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        return draws;
+    }
+
+    /// <summary>Draws cubes <paramref name="from"/> to <paramref name="to"/> of those written at <paramref name="at"/>.</summary>
+    private static unsafe int DrawRuns(int at, int from, int to)
+    {
+        int draws = 0;
+        for (int first = from; first < to; first += CubesPerDraw)
+        {
+            int n = Math.Min(CubesPerDraw, to - first);
             Point((at + first * CubeMesher.CornersPerCube) * Stride);
             Rlgl.DrawVertexArrayElements(0, n * CubeMesher.IndicesPerCube, null);
             draws++;
         }
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexArray();
         return draws;
     }
 

@@ -13,12 +13,14 @@ public readonly record struct RenderCounters(int InstancedCubes, int MergedBlock
 /// gathered, the merged chunks (re-meshed only when the grid marks a chunk dirty, each in a
 /// vertex buffer it keeps) and the loose cubes. On a software rasteriser every vertex and
 /// triangle is CPU time, so each camera draws only what it can show: chunks inside its view,
-/// nearest first; loose cubes inside its view, not buried in the settled blocks and not smaller
+/// nearest first, and of each only the face directions that can turn to the camera; loose cubes inside its view, not buried in the settled blocks and not smaller
 /// than a pixel and a half, as the three faces they turn to the camera, opaque ones in one draw
 /// roughly front to back and see-through ones after them, from one vertex buffer that lives as
 /// long as the renderer; opaque cubes under <see cref="DotPixels"/> as single lit points. One
 /// shader lights chunks and cubes alike (per vertex, flat faces, block edges in the fragment
-/// stage), and there is no depth pre-pass and no multisampling. Needs an open window.
+/// stage), and there is no depth pre-pass and no multisampling. Everything opaque is drawn
+/// without blending (a fully opaque colour blends to itself). The loose cubes are picked and
+/// written on a worker thread while the chunks are submitted. Needs an open window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -144,44 +146,110 @@ public sealed class SceneRenderer : IDisposable
             drawnChunks = 0;
             culler.ResetCounts();
         }
-        if (!overlay) DrawChunks(volume, viewProjection);
         var grid = collector.Grid;
         // A camera inside the settled blocks sees them from within: nothing counts as buried then.
         bool buriedHides = !overlay && grid.Count > 0 && !grid.ContainsBox(eye - new Vector3(0.01f), eye + new Vector3(0.01f));
-        var batches = overlay ? collector.OverlayBatches : collector.MainBatches;
+        looseJob = new LooseJob(overlay ? collector.OverlayBatches : collector.MainBatches, volume, buriedHides ? grid : null, light, eye);
+        looseReady = 0;
+        looseWritten = 0;
+        Task? job = null;
+        if (overlay)
+        {
+            PrepareLoose();
+        }
+        else
+        {
+            // The loose cubes are picked and written on another thread while the chunks are
+            // handed to the rasteriser, which takes this one (it only reads what the walk left),
+            // and each stretch of their corners is drawn as soon as it is written.
+            job = Task.Factory.StartNew(prepareLoose ??= PrepareLoose, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
+            DrawChunks(volume, viewProjection, eye);
+            // Not started yet: waiting on it runs it here.
+            if (job.Status is TaskStatus.Created or TaskStatus.WaitingForActivation or TaskStatus.WaitingToRun) job.Wait();
+            WaitFor(ref looseReady, 1, job);
+        }
+        if (stream.PreparedDots > 0)
+        {
+            Rlgl.EnableShader(dotShader.Id);
+            Rlgl.SetUniformMatrix(dotViewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
+            drawCalls += stream.DrawDots();
+            Rlgl.DisableShader();
+        }
+        int stretches = stream.Stretches;
+        if (stretches > 0)
+        {
+            Rlgl.EnableShader(looseShader.Id);
+            Rlgl.SetUniformMatrix(viewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
+            // Opaque and see-through cubes from one buffer: the see-through ones come last, in scene order.
+            for (int k = 0; k < stretches; k++)
+            {
+                WaitFor(ref looseWritten, k + 1, job);
+                drawCalls += stream.DrawStretch(k);
+            }
+            Rlgl.DisableShader();
+        }
+        job?.GetAwaiter().GetResult();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>Waits until <paramref name="field"/> reaches <paramref name="atLeast"/>, set by
+    /// <paramref name="job"/>; a job that failed or ended early throws here.</summary>
+    private static void WaitFor(ref int field, int atLeast, Task? job)
+    {
+        var spin = new SpinWait();
+        while (Volatile.Read(ref field) < atLeast)
+        {
+            if (job == null || job.IsCompleted)
+            {
+                job?.GetAwaiter().GetResult();
+                if (Volatile.Read(ref field) < atLeast) throw new InvalidOperationException("The loose cubes were not prepared.");
+                return;
+            }
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+    }
+
+    // Set by PrepareLoose: 1 once the cubes are picked and the dots written, and the stretches of corners written.
+    private int looseReady, looseWritten;
+
+    /// <summary>What <see cref="PrepareLoose"/> works on for one camera.</summary>
+    private readonly record struct LooseJob(IReadOnlyList<InstanceBatch> Batches, ViewVolume Volume, BlockGrid? Solid, SceneLight Light, Vector3 Eye);
+
+    private LooseJob looseJob;
+    private Action? prepareLoose;
+
+    /// <summary>Picks the loose cubes the camera of <see cref="looseJob"/> shows and writes their
+    /// dots and, stretch by stretch, their corners for <see cref="stream"/>, telling how far it
+    /// got in <see cref="looseReady"/> and <see cref="looseWritten"/>; draws nothing, so it may run on any thread.</summary>
+    private void PrepareLoose()
+    {
+        var (batches, volume, solid, light, eye) = looseJob;
         culler.Begin();
         culler.ClearDots();
         // Points go through the system GL library directly, which is only named for Linux.
         culler.DotPixels = OperatingSystem.IsLinux() ? DotPixels : 0;
         for (int i = 0; i < batches.Count; i++)
         {
-            if (batches[i].Opaque) culler.Add(batches[i].Items, batches[i].Count, volume, buriedHides ? grid : null);
+            if (batches[i].Opaque) culler.Add(batches[i].Span, volume, solid);
         }
         int opaque = culler.Finish(sort: true, ref shown, 0);
         culler.DotPixels = 0;
-        if (!culler.Dots.IsEmpty)
-        {
-            Rlgl.EnableShader(dotShader.Id);
-            Rlgl.SetUniformMatrix(dotViewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
-            drawCalls += stream.DrawDots(culler.Dots, culler.DotSizes, light, eye);
-            Rlgl.DisableShader();
-        }
+        stream.PrepareDots(culler.Dots, culler.DotSizes, light, eye);
         culler.Begin();
         for (int i = 0; i < batches.Count; i++)
         {
             // See-through cubes keep the scene's order, material by material, as before.
-            if (!batches[i].Opaque) culler.Add(batches[i].Items, batches[i].Count, volume, null);
+            if (!batches[i].Opaque) culler.Add(batches[i].Span, volume, null);
         }
         int clear = culler.Finish(sort: false, ref shown, opaque);
-        if (opaque + clear > 0)
+        stream.SetCubes(shown, opaque + clear, opaque, eye);
+        Volatile.Write(ref looseReady, 1);
+        int stretches = stream.Stretches;
+        for (int k = 0; k < stretches; k++)
         {
-            Rlgl.EnableShader(looseShader.Id);
-            Rlgl.SetUniformMatrix(viewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
-            // Opaque and see-through cubes in one go: the see-through ones come last, in scene order.
-            drawCalls += stream.Draw(shown, opaque + clear, eye);
-            Rlgl.DisableShader();
+            stream.WriteStretch(k);
+            Volatile.Write(ref looseWritten, k + 1);
         }
-        Raylib.EndMode3D();
     }
 
     public void Dispose()
@@ -239,7 +307,7 @@ public sealed class SceneRenderer : IDisposable
 
     // --- drawing ---
 
-    private void DrawChunks(in ViewVolume volume, Matrix4x4 viewProjection)
+    private void DrawChunks(in ViewVolume volume, Matrix4x4 viewProjection, Vector3 eye)
     {
         const float half = BlockGrid.ChunkBlocks / 2f;
         visibleChunks.Clear();
@@ -255,7 +323,10 @@ public sealed class SceneRenderer : IDisposable
         visibleChunks.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         Rlgl.EnableShader(looseShader.Id);
         Rlgl.SetUniformMatrix(viewProjectionLoc, RaylibBridge.ToRaylib(viewProjection));
-        foreach (var (_, key) in visibleChunks) drawCalls += chunkStore.Draw(key);
+        // Merged blocks are opaque: their colour replaces what is behind them, as blending would give.
+        Rlgl.DisableColorBlend();
+        foreach (var (_, key) in visibleChunks) drawCalls += chunkStore.Draw(key, eye);
+        Rlgl.EnableColorBlend();
         Rlgl.DisableShader();
         drawnChunks += visibleChunks.Count;
     }

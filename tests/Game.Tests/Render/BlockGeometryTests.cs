@@ -141,4 +141,63 @@ public class BlockGeometryTests
         Assert.False(grid.HasChunk(new ChunkKey(0, 0, 0)));
         Assert.Empty(AllFaces(grid));
     }
+
+    [Fact]
+    public void Faces_are_kept_by_direction_and_a_direction_is_left_out_only_when_every_face_of_it_shows_its_back()
+    {
+        _ = new Runtime(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        var grid = new BlockGrid();
+        for (int x = 0; x < 4; x++)
+        for (int y = 0; y < 3; y++)
+        for (int z = 0; z < 4; z++)
+            grid.TryAdd(Cell(x, y, z), Stone);
+        // A shaft dug two deep from the top and a lone block off to the side.
+        grid.Remove(Cell(1, 2, 1));
+        grid.Remove(Cell(1, 1, 1));
+        grid.TryAdd(Cell(6, 0, 0), Stone);
+        var faces = AllFaces(grid);
+        var groups = new FaceGroups();
+        var sorted = new List<BlockFace>();
+        groups.Sort(faces, sorted);
+        for (int f = 0; f < 6; f++)
+        {
+            // Each direction's faces in one stretch, in the order they were given.
+            Assert.Equal(faces.Where(x => x.Face == f), sorted.Skip(groups.Start(f)).Take(groups.Count(f)));
+        }
+        Assert.Equal(faces.Count, sorted.Count);
+
+        int hidden = 0;
+        // From above and off to a side, from inside the blocks' x range, level with the blocks,
+        // and with the eye exactly on the plane of the lone block's -x face.
+        (Vector3 eye, Vector3 at)[] views =
+        [
+            (new(10, 8, -9), new(2, 1, 2)), (new(1.2f, 9, 1.3f), new(1, 0, 1)), (new(-7, 0.5f, 2), new(2, 1, 2)),
+            (new(5.5f, 3, -6), new(6, 0, 0)),
+        ];
+        foreach (var (eye, at) in views)
+        {
+            var cam = new SceneObject("cam").AddComponent(new Camera { IsMain = true });
+            cam.Transform.Position = eye;
+            cam.Transform.Rotation = MathUtil.LookRotation(at - eye, Vector3.UnitY);
+            for (int f = 0; f < 6; f++)
+            {
+                if (groups.Count(f) == 0 || groups.Shows(f, eye)) continue;
+                hidden++;
+                foreach (var face in sorted.Skip(groups.Start(f)).Take(groups.Count(f)))
+                {
+                    var c = face.Cell.Centre;
+                    // Both triangles of the quad are back faces (or edge on), which GL never draws.
+                    Assert.True(ScreenArea(cam, c + CubeFaces.Corner(f, 0), c + CubeFaces.Corner(f, 1), c + CubeFaces.Corner(f, 2)) <= 0, $"face {f} of {face.Cell} from {eye}");
+                    Assert.True(ScreenArea(cam, c + CubeFaces.Corner(f, 0), c + CubeFaces.Corner(f, 2), c + CubeFaces.Corner(f, 3)) <= 0, $"face {f} of {face.Cell} from {eye}");
+                }
+            }
+            // Some top is seen from each of these views.
+            Assert.True(groups.Shows(CubeFaces.PosY, eye));
+        }
+        Assert.True(hidden >= 8, $"only {hidden} directions left out");
+        // The eye on the plane of the lone block's -x face (the -x face farthest along x) sees it
+        // edge on, and it is still drawn; a little past it, no -x face can show.
+        Assert.True(groups.Shows(CubeFaces.NegX, new Vector3(5.5f, 3, -6)));
+        Assert.False(groups.Shows(CubeFaces.NegX, new Vector3(5.5f + 2 * FaceGroups.Margin, 3, -6)));
+    }
 }
