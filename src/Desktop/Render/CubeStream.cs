@@ -137,29 +137,6 @@ public static class CubeMesher
         }
     }
 
-    /// <summary>Cubes per stretch when <see cref="WriteParallel"/> shares the work between threads.</summary>
-    public const int ParallelStretch = 768;
-
-    /// <summary>Writes the corners of the first <paramref name="count"/> cubes of
-    /// <paramref name="cubes"/> as <see cref="Write"/> does, in stretches on the thread pool
-    /// when there are many (each cube's corners depend on that cube alone, so the result is the same).</summary>
-    public static void WriteParallel(CubeInstance[] cubes, int count, Vector3 eye, CubeVertex[] into)
-    {
-        if (count > cubes.Length) throw new ArgumentOutOfRangeException(nameof(count));
-        if (into.Length < count * CornersPerCube) throw new ArgumentException("Not room for the corners of every cube.", nameof(into));
-        int stretches = (count + ParallelStretch - 1) / ParallelStretch;
-        if (stretches < 2)
-        {
-            Write(cubes.AsSpan(0, count), eye, into);
-            return;
-        }
-        Parallel.For(0, stretches, s =>
-        {
-            int from = s * ParallelStretch, n = Math.Min(ParallelStretch, count - from);
-            Write(cubes.AsSpan(from, n), eye, into.AsSpan(from * CornersPerCube, n * CornersPerCube));
-        });
-    }
-
     /// <summary>
     /// Writes one dot for each cube of <paramref name="cubes"/>: the colour is what the block
     /// shader gives its faces seen from <paramref name="eye"/> (light, ambient, the underside's

@@ -162,38 +162,6 @@ public sealed class InstanceCuller
         Keep(items);
     }
 
-    /// <summary>Cubes per stretch when <see cref="Add(CubeInstance[], int, in ViewVolume, BlockGrid?)"/> shares the work between threads.</summary>
-    public const int ParallelStretch = 1024;
-
-    /// <summary>
-    /// As <see cref="Add(ReadOnlySpan{CubeInstance}, in ViewVolume, BlockGrid?)"/> for the first
-    /// <paramref name="count"/> cubes of <paramref name="items"/>; a long list is judged in
-    /// stretches on the thread pool (each cube on its own, the grid only read) and then kept in
-    /// its own order on this thread, so the result is the same.
-    /// </summary>
-    public void Add(CubeInstance[] items, int count, in ViewVolume view, BlockGrid? solid)
-    {
-        if (count > items.Length) throw new ArgumentOutOfRangeException(nameof(count));
-        int stretches = (count + ParallelStretch - 1) / ParallelStretch;
-        if (stretches < 2)
-        {
-            Add(items.AsSpan(0, count), view, solid);
-            return;
-        }
-        EnsureVerdicts(count);
-        var v = view;
-        float dotPixels = DotPixels;
-        var verdictsNow = verdicts;
-        var depthsNow = itemDepths;
-        var pixelsNow = itemPixels;
-        Parallel.For(0, stretches, s =>
-        {
-            int from = s * ParallelStretch, n = Math.Min(ParallelStretch, count - from);
-            Judge(items.AsSpan(from, n), v, solid, dotPixels, verdictsNow.AsSpan(from, n), depthsNow.AsSpan(from, n), pixelsNow.AsSpan(from, n));
-        });
-        Keep(items.AsSpan(0, count));
-    }
-
     private const byte Left = 0, AsCube = 1, AsDot = 2;
     private byte[] verdicts = new byte[256];
     private float[] itemDepths = new float[256];
