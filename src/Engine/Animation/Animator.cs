@@ -332,13 +332,13 @@ public sealed class Animator : Component, IPoseForDraw
         // The components as they stand now: a receiver may add or remove some.
         var components = SceneObject.ComponentList;
         int n = components.Count;
-        var copy = ArrayPool<Component>.Shared.Rent(n);
-        for (int i = 0; i < n; i++) copy[i] = components[i];
+        var copies = Runtime.Animators.Copies;
+        var copy = copies.Push(components, out int at);
         try
         {
             for (int i = 0; i < n; i++)
             {
-                var c = copy[i];
+                var c = copy[at + i]!;
                 if (c is not IAnimationEventReceiver r || c.IsDestroyed || !c.Enabled) continue;
                 try
                 {
@@ -352,7 +352,7 @@ public sealed class Animator : Component, IPoseForDraw
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+            copies.Pop(copy, at, n);
         }
     }
 }

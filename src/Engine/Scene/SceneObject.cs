@@ -9,6 +9,10 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    // Whether this object's flag and those of all above it are on, kept as they change (a
+    // flag switched, a parent changed), so asking costs no walk up the hierarchy: every
+    // component asks on every hook and every strike.
+    private bool activeInTree = true;
     private string? tag;
 
     public SceneObject(string name = "Object")
@@ -53,16 +57,19 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => activeInTree && !IsDestroyed;
+
+    /// <summary>Works out again whether the flags from here up are all on, after this
+    /// object's flag or parent changed, and hands a change down to the objects below.</summary>
+    internal void RefreshActiveInTree()
     {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                if (!t.SceneObject.activeSelf) return false;
-            }
-            return !IsDestroyed;
-        }
+        var parent = Transform.Parent;
+        bool now = activeSelf && (parent == null || parent.SceneObject.activeInTree);
+        if (now == activeInTree) return;
+        activeInTree = now;
+        var children = Transform.ChildList;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActiveInTree();
     }
 
     /// <summary>Switches the object on or off; components hear Activated or Deactivated.</summary>
@@ -71,6 +78,7 @@ public sealed class SceneObject
         if (activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        RefreshActiveInTree();
         Transform.MarkChanged();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) Runtime.Lifecycle.HierarchyActiveChanged(this, nowActive);

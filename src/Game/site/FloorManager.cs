@@ -171,7 +171,7 @@ public class FloorManager : Component
             if (!old.meshRoot.Alive()) continue;
             old.meshRoot.LocalScale = Vector3.One;
             old.SceneObject.SetActive(true);
-            var fragment = old.SceneObject.AddComponent<Fragment>();
+            var fragment = old.SceneObject.AddComponent(new Fragment());
             fragment.Health = old.MaxHealt;
             fragment.MaxHealt = old.MaxHealt;
             fragment.meshRoot = old.meshRoot;
@@ -289,8 +289,8 @@ public class FloorManager : Component
         private readonly List<Int2> joinOrder = new();
         // At each height, the joining orders of its columns; the highest height that has one;
         // and emptied sets kept for the next height reached (a site digs hundreds a second).
-        private readonly Dictionary<int, SortedSet<int>> byHeight = new();
-        private readonly Stack<SortedSet<int>> spareSets = new();
+        private readonly Dictionary<int, OrderSet> byHeight = new();
+        private readonly Stack<OrderSet> spareSets = new();
         private int highest = int.MinValue;
         private int sum;
 
@@ -345,7 +345,7 @@ public class FloorManager : Component
         {
             if (!byHeight.TryGetValue(y, out var set))
             {
-                set = spareSets.Count > 0 ? spareSets.Pop() : new SortedSet<int>();
+                set = spareSets.Count > 0 ? spareSets.Pop() : new OrderSet();
                 byHeight[y] = set;
             }
             set.Add(order);
@@ -368,6 +368,50 @@ public class FloorManager : Component
             // A dig moves a column one step down, and the column is in its new height already,
             // so the next height down is nearly always the one; otherwise the heights are looked over.
             highest = byHeight.ContainsKey(highest - 1) ? highest - 1 : byHeight.Keys.Max();
+        }
+
+        /// <summary>Joining orders as bits: a column joins or leaves a height with one bit
+        /// set or cleared, and the first-joined is the lowest bit, found a word at a time
+        /// (a 13 × 13 site needs three words, a 41 × 41 one twenty-seven).</summary>
+        private sealed class OrderSet
+        {
+            private ulong[] words = new ulong[4];
+
+            public int Count { get; private set; }
+
+            /// <summary>The lowest order in the set (the set is not empty).</summary>
+            public int Min
+            {
+                get
+                {
+                    for (int w = 0; w < words.Length; w++)
+                    {
+                        ulong bits = words[w];
+                        if (bits != 0) return w * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    }
+                    throw new InvalidOperationException("The set is empty.");
+                }
+            }
+
+            public void Add(int order)
+            {
+                int w = order >> 6;
+                if (w >= words.Length) Array.Resize(ref words, Math.Max(w + 1, words.Length * 2));
+                ulong bit = 1UL << (order & 63);
+                if ((words[w] & bit) != 0) return;
+                words[w] |= bit;
+                Count++;
+            }
+
+            public void Remove(int order)
+            {
+                int w = order >> 6;
+                if (w >= words.Length) return;
+                ulong bit = 1UL << (order & 63);
+                if ((words[w] & bit) == 0) return;
+                words[w] &= ~bit;
+                Count--;
+            }
         }
     }
 }

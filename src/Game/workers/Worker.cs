@@ -251,6 +251,9 @@ public class Worker : Component
         waitRoutine = IsActiveAndEnabled ? StartRoutine(WaitForIdle()) : null;
     }
 
+    // A wait holds only its length, so every waiting worker yields the same one.
+    private static readonly Wait CheckWait = Wait.Seconds(WaitCheckInterval);
+
     private IEnumerator WaitForIdle()
     {
         animationController.PlayIdleAnimation();
@@ -267,7 +270,7 @@ public class Worker : Component
             {
                 yield return Wait.Frame;
             }
-            yield return Wait.Seconds(WaitCheckInterval);
+            yield return CheckWait;
         }
     }
 
