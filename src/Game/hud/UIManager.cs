@@ -153,8 +153,8 @@ public class UIManager : Component
         copy.Transform.Position = p;
         copy.SetFade();
         // Nothing but the screen reads the flying text's place and size.
-        copy.Transform.TweenScale(1.35f, durationMove).SetVisualOnly();
-        copy.Transform.TweenPosition(new Vector3(p.X, p.Y + distanceAmountMoney, p.Z), durationMove)
+        copy.Transform.TweenScale(1.35f, durationMove, ref copy.growth).SetVisualOnly();
+        copy.Transform.TweenPosition(new Vector3(p.X, p.Y + distanceAmountMoney, p.Z), durationMove, ref copy.rise)
             .SetSnapping(false)
             .SetVisualOnly()
             .OnComplete(copy.Risen(this));

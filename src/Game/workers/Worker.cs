@@ -205,7 +205,7 @@ public class Worker : Component
         landed ??= Landed;
         if (id.x == myPosition.x && id.z == myPosition.z && id.y == myPosition.y - 1)
         {
-            Transform.TweenPosition(newFragment.GetTopPos(), SlideTime).OnComplete(landed);
+            Transform.TweenPosition(newFragment.GetTopPos(), SlideTime, ref slide).OnComplete(landed);
         }
         else
         {
@@ -213,7 +213,7 @@ public class Worker : Component
             var target = newFragment.Transform.Position;
             var facing = new Vector3(target.X, Transform.Position.Y, target.Z);
             jumpAfterTurn ??= JumpAfterTurn;
-            Transform.TweenLookAt(facing, TurnTime).OnComplete(jumpAfterTurn);
+            Transform.TweenLookAt(facing, TurnTime, ref turn).OnComplete(jumpAfterTurn);
         }
 
         myPosition = id;
@@ -221,11 +221,14 @@ public class Worker : Component
     }
 
     private Action? landed, jumpAfterTurn;
+    // The worker's last slide, turn and jump, played again by the next ones once they have
+    // ended (a worker moves several times a second).
+    private Tween? slide, turn, jump;
 
     private void JumpAfterTurn()
     {
         if (!currentFragment.Alive()) return;
-        Transform.TweenJump(currentFragment!.GetTopPos(), JumpPower, 1, JumpTime).OnComplete(landed!);
+        Transform.TweenJump(currentFragment!.GetTopPos(), JumpPower, 1, JumpTime, ref jump).OnComplete(landed!);
     }
 
     private void Landed()

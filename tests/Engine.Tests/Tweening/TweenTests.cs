@@ -397,4 +397,53 @@ public class TweenTests
         Assert.True(Easing.Evaluate(Ease.OutBack, 0.8f) > 1f);
         Assert.True(Easing.Evaluate(Ease.OutElastic, 0.1f) > 1f);
     }
+
+    [Fact]
+    public void A_spare_tween_is_played_again_only_once_it_has_ended_and_left_the_runner()
+    {
+        var rt = TestRuntime.New();
+        var o = new SceneObject("x");
+        var other = new SceneObject("y");
+        Tween? spare = null;
+        int firstCompletions = 0;
+        var first = o.Transform.TweenPosition(new Vector3(1, 0, 0), 0.25f, ref spare)
+            .SetEase(Ease.Linear).SetDelay(0.1f).SetLoops(2).OnComplete(() => firstCompletions++);
+        Assert.Same(first, spare);
+
+        // Still running: the next flight gets a tween of its own, and the first runs on.
+        var second = o.Transform.TweenScale(2f, 0.25f, ref spare);
+        Assert.NotSame(first, second);
+        Assert.Same(second, spare);
+        Assert.True(first.IsActive);
+
+        // Killed in this frame, it is still in the runner's lists until the next walk.
+        Tweens.Kill(o.Transform);
+        Assert.NotSame(second, o.Transform.TweenPosition(Vector3.Zero, 0.25f, ref spare));
+        Tweens.Kill(o.Transform);
+        rt.Frame(Frame);
+
+        // Ended and dropped: a tween of another target is never taken, this one's is, as new.
+        var kept = spare!;
+        Tween? otherSpare = kept;
+        Assert.NotSame(kept, other.Transform.TweenPosition(Vector3.One, 0.25f, ref otherSpare));
+        o.Transform.Position = new Vector3(0, 4, 0);
+        int againCompletions = 0;
+        var again = o.Transform.TweenPosition(new Vector3(0, 0, 0), 0.5f, ref spare).OnComplete(() => againCompletions++);
+        Assert.Same(kept, again);
+        Assert.True(again.IsActive);
+        Assert.False(again.IsComplete);
+        Assert.Equal(0f, again.Delay);
+        Assert.Equal(1, again.Loops);
+        Assert.Equal(Ease.OutQuad, again.Ease);
+        Assert.Equal(0.5f, again.Duration);
+        Assert.Equal(1, rt.Tweens.Count - 1); // itself, beside the other object's
+
+        // It starts from where the transform stands now and ends like a new tween.
+        rt.Frame(Frame);
+        Assert.InRange(o.Transform.Position.Y, 3.5f, 3.99f);
+        Assert.Equal(30, FramesUntilDone(rt, again) + 1); // as a new 0.5 s tween: in frame 30
+        Assert.Equal(Vector3.Zero, o.Transform.Position);
+        Assert.Equal(1, againCompletions);
+        Assert.Equal(0, firstCompletions);
+    }
 }
