@@ -13,10 +13,6 @@ public class Money : Component
     // What the HUD does when this text's rise ends, made once for the text's every flight.
     private Action? risen;
     private UIManager? risenTo;
-    // The tweens of the last flight (its growth, rise and fade): a text flown again plays them
-    // again, as some six hundred texts fly a second and each tween lives through several
-    // collections.
-    internal Tween? growth, rise, fade;
 
     internal Action Risen(UIManager hud)
     {
@@ -26,7 +22,7 @@ public class Money : Component
 
     /// <summary>Fades the text out over 1 s, starting after 0.5 s. Only the screen shows
     /// it, so it is set for drawn frames only.</summary>
-    public void SetFade() => currentText.TweenAlpha(0f, 1f, ref fade).SetEase(Ease.InCubic).SetDelay(0.5f).SetVisualOnly();
+    public void SetFade() => currentText.TweenAlpha(0f, 1f).SetEase(Ease.InCubic).SetDelay(0.5f).SetVisualOnly();
 
     public void SetMoneyText(float amountMoney, UIManager uıManager) =>
         currentText.Text = "+" + amountMoney.ToString(CultureInfo.CurrentCulture);
