@@ -267,7 +267,12 @@ public sealed class Animator : Component, IPoseForDraw
     {
         var states = controller.States;
         var current = CurrentState;
-        bool known = current != null && states.Contains(current);
+        // States are compared as objects (they never define an equality of their own).
+        bool known = false;
+        if (current != null)
+        {
+            for (int i = 0; i < states.Count && !known; i++) known = ReferenceEquals(states[i], current);
+        }
         if (known && current!.PlayToEnd && cycles == 0 && current.Clip.Length > 0) return current;
         foreach (var s in states)
         {

@@ -152,7 +152,16 @@ public sealed class Lifecycle
     {
         if (c.onEnableCalled || c.IsDestroyed) return;
         c.onEnableCalled = true;
-        runtime.Guard(static c => c.OnEnable(), c);
+        // Called in place rather than through the runtime's guard: pooled effects switch
+        // on and off by the thousand a second.
+        try
+        {
+            c.OnEnable();
+        }
+        catch (Exception e)
+        {
+            runtime.ReportError(e, c);
+        }
         if (!c.started && !c.queuedForStart)
         {
             c.queuedForStart = true;
@@ -165,7 +174,14 @@ public sealed class Lifecycle
         if (!c.onEnableCalled) return;
         c.onEnableCalled = false;
         runtime.Routines.StopAll(c);
-        runtime.Guard(static c => c.OnDisable(), c);
+        try // in place, as in Enable
+        {
+            c.OnDisable();
+        }
+        catch (Exception e)
+        {
+            runtime.ReportError(e, c);
+        }
     }
 
     private void Track(Component c)

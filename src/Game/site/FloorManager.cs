@@ -304,9 +304,56 @@ public class FloorManager : Component
 
         public bool TryGetHeight(Int2 key, out int y)
         {
-            bool known = columns.TryGetValue(key, out var c);
-            y = c.y;
-            return known;
+            // Read from the grid: a worker looking for a free column asks after dozens.
+            int i = GridIndex(key);
+            if (i >= 0 && gridKnown[i])
+            {
+                y = gridY[i];
+                return true;
+            }
+            y = 0;
+            return false;
+        }
+
+        // The tops' heights again, by place on a square grid centred on the site's centre
+        // column, and whether a column is there; grown as the site widens.
+        private bool[] gridKnown = [];
+        private int[] gridY = [];
+        private int gridHalf = -1;
+
+        private int GridIndex(Int2 key)
+        {
+            int h = gridHalf;
+            if (h < 0 || (uint)(key.x + h) > (uint)(2 * h) || (uint)(key.y + h) > (uint)(2 * h)) return -1;
+            return (key.x + h) * (2 * h + 1) + key.y + h;
+        }
+
+        private void SetInGrid(Int2 key, int y)
+        {
+            int reach = Math.Max(Math.Abs(key.x), Math.Abs(key.y));
+            if (reach > gridHalf)
+            {
+                int half = Math.Max(reach, 2 * gridHalf + 1);
+                int side = 2 * half + 1;
+                var known = new bool[side * side];
+                var heights = new int[side * side];
+                for (int x = -gridHalf; x <= gridHalf; x++)
+                {
+                    for (int z = -gridHalf; z <= gridHalf; z++)
+                    {
+                        int from = GridIndex(new Int2(x, z));
+                        int to = (x + half) * side + z + half;
+                        known[to] = gridKnown[from];
+                        heights[to] = gridY[from];
+                    }
+                }
+                gridKnown = known;
+                gridY = heights;
+                gridHalf = half;
+            }
+            int i = GridIndex(key);
+            gridKnown[i] = true;
+            gridY[i] = y;
         }
 
         /// <summary>The sum of the tops' y divided by the number of columns, truncated toward zero; 0 without columns.</summary>
@@ -322,6 +369,7 @@ public class FloorManager : Component
                 Leave(old.order, old.y);
                 unchecked { sum -= old.y; }
                 columns[key] = (old.order, y);
+                SetInGrid(key, y);
             }
             else
             {
@@ -329,6 +377,7 @@ public class FloorManager : Component
                 joinOrder.Add(key);
                 columns[key] = (order, y);
                 Enter(order, y);
+                SetInGrid(key, y);
             }
             unchecked { sum += y; }
         }
