@@ -9,10 +9,17 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
-    // Whether this object's flag and those of all above it are on, kept as they change (a
-    // flag switched, a parent changed), so asking costs no walk up the hierarchy: every
-    // component asks on every hook and every strike.
-    private bool activeInTree = true;
+    // Whether this object's flag and those of all above it are on, as last worked out, and
+    // when: it holds until any object's flag or parent changes. Inside one change (an object
+    // switched on and its tree hearing of it) each object asks its parent once, instead of
+    // every component of every object walking up the hierarchy.
+    private bool activeInTree;
+    private long activeWorkedOutAt = -1;
+    private static long activityChanges;
+
+    /// <summary>Notes that some object's flag or parent changed: what was worked out of the
+    /// objects' activity no longer holds.</summary>
+    internal static void ActivityChanged() => activityChanges++;
     private string? tag;
 
     public SceneObject(string name = "Object")
@@ -57,19 +64,17 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy => activeInTree && !IsDestroyed;
+    public bool ActiveInHierarchy => !IsDestroyed && ActiveInTree();
 
-    /// <summary>Works out again whether the flags from here up are all on, after this
-    /// object's flag or parent changed, and hands a change down to the objects below.</summary>
-    internal void RefreshActiveInTree()
+    private bool ActiveInTree()
     {
+        long now = activityChanges;
+        if (activeWorkedOutAt == now) return activeInTree;
         var parent = Transform.Parent;
-        bool now = activeSelf && (parent == null || parent.SceneObject.activeInTree);
-        if (now == activeInTree) return;
-        activeInTree = now;
-        var children = Transform.ChildList;
-        if (children == null) return;
-        for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActiveInTree();
+        bool active = activeSelf && (parent == null || parent.SceneObject.ActiveInTree());
+        activeInTree = active;
+        activeWorkedOutAt = now;
+        return active;
     }
 
     /// <summary>Switches the object on or off; components hear Activated or Deactivated.</summary>
@@ -78,7 +83,7 @@ public sealed class SceneObject
         if (activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
-        RefreshActiveInTree();
+        ActivityChanged();
         Transform.MarkChanged();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) Runtime.Lifecycle.HierarchyActiveChanged(this, nowActive);

@@ -162,7 +162,7 @@ public sealed class Transform
         Parent?.children!.Remove(this);
         if (Parent == null) SceneObject.Runtime.Lifecycle.RootRemoved(SceneObject);
         Parent = parent;
-        SceneObject.RefreshActiveInTree();
+        SceneObject.ActivityChanged();
         if (parent != null)
         {
             parent.MarkChanged();
@@ -231,7 +231,7 @@ public sealed class Transform
         Parent?.MarkChanged();
         Parent?.children!.Remove(this);
         Parent = null;
-        SceneObject.RefreshActiveInTree();
+        SceneObject.ActivityChanged();
     }
 
     /// <summary>Notes a change of what this object holds (see <see cref="ChangedIn"/>).</summary>
