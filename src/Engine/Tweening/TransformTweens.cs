@@ -85,6 +85,16 @@ public static class TransformTweens
     public static Tween TweenScale(this Transform t, float to, float duration, ref Tween? spare) =>
         Channel(t, TransformChannel.LocalScale, new Vector3(to), duration, ref spare);
 
+    /// <summary>Tweens the world position and the local scale together, with one timing and
+    /// one callback: what <see cref="TweenScale(Transform, Vector3, float)"/> and then
+    /// <see cref="TweenPosition(Transform, Vector3, float)"/> of the same length do, for
+    /// one tween's walk instead of two.</summary>
+    public static Tween TweenPositionAndScale(this Transform t, Vector3 position, Vector3 scale, float duration)
+    {
+        var runner = Runner(t);
+        return runner.Add(new PositionAndScaleTween(runner, t, duration, position, scale));
+    }
+
     // --- rotation ---
 
     /// <summary>Turns to world Euler angles (degrees), each axis the shortest way. With

@@ -453,6 +453,30 @@ internal sealed class TransformVectorTween(TweenRunner runner, Transform t, floa
     }
 }
 
+/// <summary>A transform's world position and local scale driven together, with one timing:
+/// the same as a scale tween and a position tween of the same length made one after the
+/// other, in one step instead of two (a flying payout text moves and grows at once).</summary>
+internal sealed class PositionAndScaleTween(TweenRunner runner, Transform t, float duration,
+    Vector3 toPosition, Vector3 toScale) : Tween(runner, t, duration)
+{
+    private Vector3 startPosition;
+    private Vector3 startScale;
+
+    private protected override void Begin()
+    {
+        startScale = t.LocalScale;
+        startPosition = t.Position;
+    }
+
+    private protected override void Apply(float eased, int increments)
+    {
+        var (sa, sb) = LoopEnds(startScale, toScale, increments);
+        t.LocalScale = Lerp(sa, sb, eased);
+        var (pa, pb) = LoopEnds(startPosition, toPosition, increments);
+        t.Position = Lerp(pa, pb, eased);
+    }
+}
+
 /// <summary>A tween of one axis (0 x, 1 y, 2 z) of a transform's position; the other two
 /// stay where they stand at each step.</summary>
 internal sealed class TransformAxisTween(TweenRunner runner, Transform t, float duration,

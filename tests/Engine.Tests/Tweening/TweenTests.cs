@@ -446,4 +446,59 @@ public class TweenTests
         Assert.Equal(1, againCompletions);
         Assert.Equal(0, firstCompletions);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Position_and_scale_together_match_a_scale_tween_and_a_position_tween_made_in_turn(bool visualOnly)
+    {
+        var rt = TestRuntime.New();
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(3, -2, 1);
+        parent.Transform.LocalScale = new Vector3(2, 0.5f, 1);
+        var pair = new SceneObject("pair");
+        var one = new SceneObject("one");
+        foreach (var o in new[] { pair, one })
+        {
+            o.Transform.SetParent(parent.Transform, false);
+            o.Transform.LocalPosition = new Vector3(0.5f, 1, -1);
+            o.Transform.LocalScale = new Vector3(0.8f);
+        }
+        var to = new Vector3(10, 4, -3);
+        var size = new Vector3(1.35f);
+        int pairDone = -1, oneDone = -1, frame = 0;
+        var s = pair.Transform.TweenScale(size, 0.5f).SetDelay(0.1f).SetEase(Ease.InOutSine);
+        var p = pair.Transform.TweenPosition(to, 0.5f).SetDelay(0.1f).SetEase(Ease.InOutSine).OnComplete(() => pairDone = frame);
+        var both = one.Transform.TweenPositionAndScale(to, size, 0.5f).SetDelay(0.1f).SetEase(Ease.InOutSine)
+            .OnComplete(() => oneDone = frame);
+        if (visualOnly)
+        {
+            s.SetVisualOnly();
+            p.SetVisualOnly();
+            both.SetVisualOnly();
+        }
+        for (frame = 1; frame <= 45; frame++)
+        {
+            rt.Frame(Frame);
+            if (visualOnly && frame % 3 == 0) rt.PrepareDraw();
+            Assert.Equal(pair.Transform.Position, one.Transform.Position);
+            Assert.Equal(pair.Transform.LocalScale, one.Transform.LocalScale);
+            if (frame == 20)
+            {
+                // A kill stops both where the frames so far have taken them.
+                Tweens.Kill(pair.Transform);
+                Tweens.Kill(one.Transform);
+                Assert.Equal(pair.Transform.Position, one.Transform.Position);
+                Assert.Equal(pair.Transform.LocalScale, one.Transform.LocalScale);
+                Assert.NotEqual(size, one.Transform.LocalScale);
+                pair.Transform.TweenScale(size, 0.25f);
+                pair.Transform.TweenPosition(to, 0.25f).OnComplete(() => pairDone = frame);
+                one.Transform.TweenPositionAndScale(to, size, 0.25f).OnComplete(() => oneDone = frame);
+            }
+        }
+        Assert.Equal(35, oneDone);
+        Assert.Equal(pairDone, oneDone);
+        Assert.Equal(size, one.Transform.LocalScale);
+        Core.LifecycleTests.AssertNear(to, one.Transform.Position);
+    }
 }
