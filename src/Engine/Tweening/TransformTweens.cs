@@ -33,21 +33,19 @@ public static class TransformTweens
     }
 
     /// <summary>As <see cref="TweenPosition(Transform, Vector3, float)"/>, played on
-    /// <paramref name="spare"/> when that is an ended position or scale tween of this
-    /// transform the runner no longer holds (else on a new tween, which becomes the spare).
-    /// For effects flown again and again: whoever kept the spare sees it run again.</summary>
-    public static Tween TweenPosition(this Transform t, Vector3 to, float duration, ref Tween? spare) =>
-        Channel(t, TransformChannel.Position, to, duration, ref spare);
-
-    private static Tween Channel(Transform t, TransformChannel channel, Vector3 to, float d, ref Tween? spare)
+    /// <paramref name="spare"/> when that is an ended position tween of this transform the
+    /// runner no longer holds (else on a new tween, which becomes the spare). For things
+    /// that make the same move again and again (a worker's slides): whoever kept the spare
+    /// sees it run again.</summary>
+    public static Tween TweenPosition(this Transform t, Vector3 to, float duration, ref Tween? spare)
     {
         var runner = Runner(t);
         if (spare is TransformVectorTween again && again.CanReplay(runner, t))
         {
-            again.Renew(d, channel, to);
+            again.Renew(duration, TransformChannel.Position, to);
             return runner.Add(again);
         }
-        return spare = runner.Add(new TransformVectorTween(runner, t, d, channel, to));
+        return spare = runner.Add(new TransformVectorTween(runner, t, duration, TransformChannel.Position, to));
     }
 
     public static Tween TweenPositionX(this Transform t, float to, float duration) =>
@@ -79,11 +77,6 @@ public static class TransformTweens
     /// <summary>Tweens the scale to <paramref name="to"/> on every axis.</summary>
     public static Tween TweenScale(this Transform t, float to, float duration) =>
         TweenScale(t, new Vector3(to), duration);
-
-    /// <summary>As <see cref="TweenScale(Transform, float, float)"/>, played on an ended
-    /// spare (see <see cref="TweenPosition(Transform, Vector3, float, ref Tween?)"/>).</summary>
-    public static Tween TweenScale(this Transform t, float to, float duration, ref Tween? spare) =>
-        Channel(t, TransformChannel.LocalScale, new Vector3(to), duration, ref spare);
 
     /// <summary>Tweens the world position and the local scale together, with one timing and
     /// one callback: what <see cref="TweenScale(Transform, Vector3, float)"/> and then
@@ -200,19 +193,5 @@ public static class ColorTweens
     {
         var runner = Runner(c);
         return runner.Add(new AlphaTween(runner, c, duration, to));
-    }
-
-    /// <summary>As <see cref="TweenAlpha(IColorTarget, float, float)"/>, played on
-    /// <paramref name="spare"/> when that is an ended opacity tween of this target the runner
-    /// no longer holds (else on a new tween, which becomes the spare).</summary>
-    public static Tween TweenAlpha(this IColorTarget c, float to, float duration, ref Tween? spare)
-    {
-        var runner = Runner(c);
-        if (spare is AlphaTween again && again.CanReplay(runner, c))
-        {
-            again.Renew(duration, to);
-            return runner.Add(again);
-        }
-        return spare = runner.Add(new AlphaTween(runner, c, duration, to));
     }
 }

@@ -11,7 +11,7 @@ namespace DigEngine;
 /// set exactly; <see cref="OnComplete"/> runs once, after the last loop. A tween whose
 /// target object has been destroyed is dropped silently (no completion callback).
 /// A tween object is not reused unless its maker asks for it (the overloads taking a
-/// <c>ref Tween?</c> spare, for effects flown again and again): any other reference kept
+/// <c>ref Tween?</c> spare, for moves made again and again): any other reference kept
 /// after the end keeps saying so.
 /// A tween marked <see cref="SetVisualOnly"/> keeps its time in the frame but sets its
 /// value only when the value can be seen: when the frame is drawn, at its end, and when it
@@ -514,13 +514,6 @@ internal sealed class AlphaTween(TweenRunner runner, IColorTarget c, float durat
     : Tween(runner, c, duration)
 {
     private float start;
-
-    internal void Renew(float duration, float newTo)
-    {
-        Renew(duration);
-        to = newTo;
-        start = 0;
-    }
 
     private protected override void Begin() => start = c.Color.a;
 

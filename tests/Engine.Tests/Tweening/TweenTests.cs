@@ -411,7 +411,7 @@ public class TweenTests
         Assert.Same(first, spare);
 
         // Still running: the next flight gets a tween of its own, and the first runs on.
-        var second = o.Transform.TweenScale(2f, 0.25f, ref spare);
+        var second = o.Transform.TweenPosition(new Vector3(2, 0, 0), 0.25f, ref spare);
         Assert.NotSame(first, second);
         Assert.Same(second, spare);
         Assert.True(first.IsActive);
