@@ -267,7 +267,12 @@ public sealed class Animator : Component, IPoseForDraw
     {
         var states = controller.States;
         var current = CurrentState;
-        bool known = current != null && states.Contains(current);
+        // States are compared as objects (they never define an equality of their own).
+        bool known = false;
+        if (current != null)
+        {
+            for (int i = 0; i < states.Count && !known; i++) known = ReferenceEquals(states[i], current);
+        }
         if (known && current!.PlayToEnd && cycles == 0 && current.Clip.Length > 0) return current;
         foreach (var s in states)
         {
@@ -332,13 +337,13 @@ public sealed class Animator : Component, IPoseForDraw
         // The components as they stand now: a receiver may add or remove some.
         var components = SceneObject.ComponentList;
         int n = components.Count;
-        var copy = ArrayPool<Component>.Shared.Rent(n);
-        for (int i = 0; i < n; i++) copy[i] = components[i];
+        var copies = Runtime.Animators.Copies;
+        var copy = copies.Push(components, out int at);
         try
         {
             for (int i = 0; i < n; i++)
             {
-                var c = copy[i];
+                var c = copy[at + i]!;
                 if (c is not IAnimationEventReceiver r || c.IsDestroyed || !c.Enabled) continue;
                 try
                 {
@@ -352,7 +357,7 @@ public sealed class Animator : Component, IPoseForDraw
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+            copies.Pop(copy, at, n);
         }
     }
 }

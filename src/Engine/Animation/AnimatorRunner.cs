@@ -13,6 +13,9 @@ public sealed class AnimatorRunner
 
     internal AnimatorRunner(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>Where the animators copy their objects' components to hand out an event.</summary>
+    internal ComponentCopies Copies { get; } = new();
+
     /// <summary>Animators registered now (enabled and not destroyed).</summary>
     public int Count
     {

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -122,7 +121,7 @@ public sealed class Lifecycle
     {
         // Only objects whose own flag is on follow the parent's change.
         if (active && !o.ActiveInHierarchy) return;
-        EachComponent(o, active, static (l, c, active) => l.ActiveChanged(c, active));
+        EachComponent(o, active ? Hook.Activate : Hook.Deactivate);
         var children = o.Transform.ChildList;
         if (children == null) return;
         for (int i = 0; i < children.Count; i++) ActiveChanged(children[i].SceneObject, active);
@@ -153,7 +152,16 @@ public sealed class Lifecycle
     {
         if (c.onEnableCalled || c.IsDestroyed) return;
         c.onEnableCalled = true;
-        runtime.Guard(static c => c.OnEnable(), c);
+        // Called in place rather than through the runtime's guard: pooled effects switch
+        // on and off by the thousand a second.
+        try
+        {
+            c.OnEnable();
+        }
+        catch (Exception e)
+        {
+            runtime.ReportError(e, c);
+        }
         if (!c.started && !c.queuedForStart)
         {
             c.queuedForStart = true;
@@ -166,7 +174,14 @@ public sealed class Lifecycle
         if (!c.onEnableCalled) return;
         c.onEnableCalled = false;
         runtime.Routines.StopAll(c);
-        runtime.Guard(static c => c.OnDisable(), c);
+        try // in place, as in Enable
+        {
+            c.OnDisable();
+        }
+        catch (Exception e)
+        {
+            runtime.ReportError(e, c);
+        }
     }
 
     private void Track(Component c)
@@ -350,10 +365,7 @@ public sealed class Lifecycle
 
     private void DisableTree(SceneObject o)
     {
-        EachComponent(o, false, static (l, c, _) =>
-        {
-            if (!c.destroyed && c.onEnableCalled) l.Disable(c);
-        });
+        EachComponent(o, Hook.DisableForDestroy);
         var children = o.Transform.ChildList;
         if (children == null) return;
         for (int i = 0; i < children.Count; i++) DisableTree(children[i].SceneObject);
@@ -361,36 +373,66 @@ public sealed class Lifecycle
 
     private void DestroyTree(SceneObject o)
     {
-        EachComponent(o, false, static (l, c, _) => l.DestroyHooks(c));
+        EachComponent(o, Hook.Destroy);
         var children = o.Transform.ChildList;
         if (children == null) return;
         for (int i = 0; i < children.Count; i++) DestroyTree(children[i].SceneObject);
     }
 
+    // What EachComponent does to each component.
+    private enum Hook
+    {
+        Activate,
+        Deactivate,
+        DisableForDestroy,
+        Destroy,
+    }
+
+    private void Run(Hook hook, Component c)
+    {
+        switch (hook)
+        {
+            case Hook.Activate:
+                ActiveChanged(c, true);
+                break;
+            case Hook.Deactivate:
+                ActiveChanged(c, false);
+                break;
+            case Hook.DisableForDestroy:
+                if (!c.destroyed && c.onEnableCalled) Disable(c);
+                break;
+            default:
+                DestroyHooks(c);
+                break;
+        }
+    }
+
     // Runs a hook for each component the object has now. A hook may add or remove
     // components, so the ones there were are walked from a copy; most objects have a single
     // one (a renderer) and need none.
-    private void EachComponent(SceneObject o, bool active, Action<Lifecycle, Component, bool> hook)
+    private void EachComponent(SceneObject o, Hook hook)
     {
         var components = o.ComponentList;
         int n = components.Count;
         if (n == 1)
         {
-            hook(this, components[0], active);
+            Run(hook, components[0]);
             return;
         }
         if (n == 0) return;
-        var copy = ArrayPool<Component>.Shared.Rent(n);
-        for (int i = 0; i < n; i++) copy[i] = components[i];
+        var copy = copies.Push(components, out int at);
         try
         {
-            for (int i = 0; i < n; i++) hook(this, copy[i], active);
+            for (int i = 0; i < n; i++) Run(hook, copy[at + i]!);
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+            copies.Pop(copy, at, n);
         }
     }
+
+    // The copies of the component lists being walked, one above the other as hooks nest.
+    private readonly ComponentCopies copies = new();
 
     private void DestroyHooks(Component c)
     {

@@ -9,6 +9,17 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    // Whether this object's flag and those of all above it are on, as last worked out, and
+    // when: it holds until any object's flag or parent changes. Inside one change (an object
+    // switched on and its tree hearing of it) each object asks its parent once, instead of
+    // every component of every object walking up the hierarchy.
+    private bool activeInTree;
+    private long activeWorkedOutAt = -1;
+    private static long activityChanges;
+
+    /// <summary>Notes that some object's flag or parent changed: what was worked out of the
+    /// objects' activity no longer holds.</summary>
+    internal static void ActivityChanged() => activityChanges++;
     private string? tag;
 
     public SceneObject(string name = "Object")
@@ -53,16 +64,17 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => !IsDestroyed && ActiveInTree();
+
+    private bool ActiveInTree()
     {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                if (!t.SceneObject.activeSelf) return false;
-            }
-            return !IsDestroyed;
-        }
+        long now = activityChanges;
+        if (activeWorkedOutAt == now) return activeInTree;
+        var parent = Transform.Parent;
+        bool active = activeSelf && (parent == null || parent.SceneObject.ActiveInTree());
+        activeInTree = active;
+        activeWorkedOutAt = now;
+        return active;
     }
 
     /// <summary>Switches the object on or off; components hear Activated or Deactivated.</summary>
@@ -71,6 +83,7 @@ public sealed class SceneObject
         if (activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        ActivityChanged();
         Transform.MarkChanged();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) Runtime.Lifecycle.HierarchyActiveChanged(this, nowActive);

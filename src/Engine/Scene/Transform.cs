@@ -162,6 +162,7 @@ public sealed class Transform
         Parent?.children!.Remove(this);
         if (Parent == null) SceneObject.Runtime.Lifecycle.RootRemoved(SceneObject);
         Parent = parent;
+        SceneObject.ActivityChanged();
         if (parent != null)
         {
             parent.MarkChanged();
@@ -230,6 +231,7 @@ public sealed class Transform
         Parent?.MarkChanged();
         Parent?.children!.Remove(this);
         Parent = null;
+        SceneObject.ActivityChanged();
     }
 
     /// <summary>Notes a change of what this object holds (see <see cref="ChangedIn"/>).</summary>

@@ -32,6 +32,22 @@ public static class TransformTweens
         return runner.Add(new TransformVectorTween(runner, t, d, channel, to));
     }
 
+    /// <summary>As <see cref="TweenPosition(Transform, Vector3, float)"/>, played on
+    /// <paramref name="spare"/> when that is an ended position tween of this transform the
+    /// runner no longer holds (else on a new tween, which becomes the spare). For things
+    /// that make the same move again and again (a worker's slides): whoever kept the spare
+    /// sees it run again.</summary>
+    public static Tween TweenPosition(this Transform t, Vector3 to, float duration, ref Tween? spare)
+    {
+        var runner = Runner(t);
+        if (spare is TransformVectorTween again && again.CanReplay(runner, t))
+        {
+            again.Renew(duration, TransformChannel.Position, to);
+            return runner.Add(again);
+        }
+        return spare = runner.Add(new TransformVectorTween(runner, t, duration, TransformChannel.Position, to));
+    }
+
     public static Tween TweenPositionX(this Transform t, float to, float duration) =>
         Axis(t, TransformChannel.Position, 0, to, duration);
 
@@ -62,6 +78,16 @@ public static class TransformTweens
     public static Tween TweenScale(this Transform t, float to, float duration) =>
         TweenScale(t, new Vector3(to), duration);
 
+    /// <summary>Tweens the world position and the local scale together, with one timing and
+    /// one callback: what <see cref="TweenScale(Transform, Vector3, float)"/> and then
+    /// <see cref="TweenPosition(Transform, Vector3, float)"/> of the same length do, for
+    /// one tween's walk instead of two.</summary>
+    public static Tween TweenPositionAndScale(this Transform t, Vector3 position, Vector3 scale, float duration)
+    {
+        var runner = Runner(t);
+        return runner.Add(new PositionAndScaleTween(runner, t, duration, position, scale));
+    }
+
     // --- rotation ---
 
     /// <summary>Turns to world Euler angles (degrees), each axis the shortest way. With
@@ -84,12 +110,39 @@ public static class TransformTweens
         return runner.Add(new LookAtTween(runner, t, duration, worldTarget));
     }
 
+    /// <summary>As <see cref="TweenLookAt(Transform, Vector3, float)"/>, played on an ended
+    /// spare (see <see cref="TweenPosition(Transform, Vector3, float, ref Tween?)"/>).</summary>
+    public static Tween TweenLookAt(this Transform t, Vector3 worldTarget, float duration, ref Tween? spare)
+    {
+        var runner = Runner(t);
+        if (spare is LookAtTween again && again.CanReplay(runner, t))
+        {
+            again.Renew(duration, worldTarget);
+            return runner.Add(again);
+        }
+        return spare = runner.Add(new LookAtTween(runner, t, duration, worldTarget));
+    }
+
     // --- jump and punch ---
 
     /// <summary>Jumps to a world point: straight across, plus <paramref name="numJumps"/> arcs
     /// of height <paramref name="jumpPower"/> above the straight line; ends exactly at the end.</summary>
     public static Tween TweenJump(this Transform t, Vector3 worldEnd, float jumpPower, int numJumps, float duration) =>
         Jump(t, TransformChannel.Position, worldEnd, jumpPower, numJumps, duration);
+
+    /// <summary>As <see cref="TweenJump(Transform, Vector3, float, int, float)"/>, played on an
+    /// ended spare (see <see cref="TweenPosition(Transform, Vector3, float, ref Tween?)"/>).</summary>
+    public static Tween TweenJump(this Transform t, Vector3 worldEnd, float jumpPower, int numJumps, float duration,
+        ref Tween? spare)
+    {
+        var runner = Runner(t);
+        if (spare is JumpTween again && again.CanReplay(runner, t))
+        {
+            again.Renew(duration, TransformChannel.Position, worldEnd, jumpPower, numJumps);
+            return runner.Add(again);
+        }
+        return spare = runner.Add(new JumpTween(runner, t, duration, TransformChannel.Position, worldEnd, jumpPower, numJumps));
+    }
 
     /// <summary>As <see cref="TweenJump"/>, to a point in the parent's space.</summary>
     public static Tween TweenLocalJump(this Transform t, Vector3 localEnd, float jumpPower, int numJumps,

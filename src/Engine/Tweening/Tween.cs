@@ -10,7 +10,9 @@ namespace DigEngine;
 /// moment. The tween completes in the frame whose time reaches the end, with the end value
 /// set exactly; <see cref="OnComplete"/> runs once, after the last loop. A tween whose
 /// target object has been destroyed is dropped silently (no completion callback).
-/// A tween object is never reused: a reference kept after the end keeps saying so.
+/// A tween object is not reused unless its maker asks for it (the overloads taking a
+/// <c>ref Tween?</c> spare, for moves made again and again): any other reference kept
+/// after the end keeps saying so.
 /// A tween marked <see cref="SetVisualOnly"/> keeps its time in the frame but sets its
 /// value only when the value can be seen: when the frame is drawn, at its end, and when it
 /// is killed.
@@ -39,6 +41,9 @@ public abstract class Tween
     internal bool Stepping;
     /// <summary>The runner's list of the tweens of <see cref="Target"/> holding this one.</summary>
     internal TargetTweens? Set;
+    /// <summary>Set while the runner's lists hold the tween (from its start until the walk
+    /// after its end drops it).</summary>
+    internal bool Listed;
 
     private protected Tween(TweenRunner runner, object target, float duration)
     {
@@ -61,7 +66,7 @@ public abstract class Tween
 
     /// <summary>What the tween works on; <see cref="Tweens.Kill"/> finds tweens by it.</summary>
     public object Target { get; }
-    public float Duration { get; }
+    public float Duration { get; private set; }
     public float Delay { get; private set; }
     public Ease Ease { get; private set; } = Ease.OutQuad;
     /// <summary>Number of plays; -1 repeats forever.</summary>
@@ -297,6 +302,32 @@ public abstract class Tween
         runner.Report(e, Target as Component);
     }
 
+    /// <summary>Whether the tween may be played again as a new one on <paramref name="target"/>
+    /// of <paramref name="by"/>: it has ended and no list of the runner holds it any more.</summary>
+    internal bool CanReplay(TweenRunner by, object target) =>
+        !IsActive && !Listed && ReferenceEquals(runner, by) && ReferenceEquals(Target, target);
+
+    /// <summary>Makes an ended tween new again, with the settings a new one has.</summary>
+    private protected void Renew(float duration)
+    {
+        elapsed = 0;
+        begun = false;
+        onComplete = null;
+        pending = false;
+        Stepping = false;
+        Set = null;
+        Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
+        Delay = 0;
+        Ease = Ease.OutQuad;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        IsUnscaled = false;
+        IsSnapping = false;
+        IsVisualOnly = false;
+        IsActive = true;
+        IsComplete = false;
+    }
+
     internal bool TargetAlive()
     {
         if (targetComponent != null) return !targetComponent.IsDestroyed;
@@ -405,12 +436,44 @@ internal sealed class TransformVectorTween(TweenRunner runner, Transform t, floa
 {
     private Vector3 start;
 
+    internal void Renew(float duration, TransformChannel newChannel, Vector3 newTo)
+    {
+        Renew(duration);
+        channel = newChannel;
+        to = newTo;
+        start = default;
+    }
+
     private protected override void Begin() => start = Channels.Get(t, channel);
 
     private protected override void Apply(float eased, int increments)
     {
         var (a, b) = LoopEnds(start, to, increments);
         Channels.Set(t, channel, Lerp(a, b, eased));
+    }
+}
+
+/// <summary>A transform's world position and local scale driven together, with one timing:
+/// the same as a scale tween and a position tween of the same length made one after the
+/// other, in one step instead of two (a flying payout text moves and grows at once).</summary>
+internal sealed class PositionAndScaleTween(TweenRunner runner, Transform t, float duration,
+    Vector3 toPosition, Vector3 toScale) : Tween(runner, t, duration)
+{
+    private Vector3 startPosition;
+    private Vector3 startScale;
+
+    private protected override void Begin()
+    {
+        startScale = t.LocalScale;
+        startPosition = t.Position;
+    }
+
+    private protected override void Apply(float eased, int increments)
+    {
+        var (sa, sb) = LoopEnds(startScale, toScale, increments);
+        t.LocalScale = Lerp(sa, sb, eased);
+        var (pa, pb) = LoopEnds(startPosition, toPosition, increments);
+        t.Position = Lerp(pa, pb, eased);
     }
 }
 
@@ -500,6 +563,14 @@ internal sealed class LookAtTween(TweenRunner runner, Transform t, float duratio
     private Quaternion start;
     private Quaternion end;
 
+    internal void Renew(float duration, Vector3 newTarget)
+    {
+        Renew(duration);
+        worldTarget = newTarget;
+        start = default;
+        end = default;
+    }
+
     private protected override void Begin()
     {
         start = t.Rotation;
@@ -517,6 +588,16 @@ internal sealed class JumpTween(TweenRunner runner, Transform t, float duration,
     Vector3 to, float power, int jumps) : Tween(runner, t, duration)
 {
     private Vector3 start;
+
+    internal void Renew(float duration, TransformChannel newChannel, Vector3 newTo, float newPower, int newJumps)
+    {
+        Renew(duration);
+        channel = newChannel;
+        to = newTo;
+        power = newPower;
+        jumps = newJumps;
+        start = default;
+    }
 
     private protected override void Begin() => start = Channels.Get(t, channel);
 

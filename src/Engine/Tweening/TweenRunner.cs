@@ -45,6 +45,7 @@ public sealed class TweenRunner
 
     internal Tween Add(Tween t)
     {
+        t.Listed = true;
         added.Add(t);
         var set = SetOf(t.Target, create: true)!;
         set.Add(t);
@@ -149,6 +150,7 @@ public sealed class TweenRunner
                 active.Set(i, null);
                 holes++;
                 Unindex(t);
+                t.Listed = false;
             }
         }
         finally
@@ -213,7 +215,11 @@ public sealed class TweenRunner
             var t = list[r];
             if (t == null) continue;
             if (t.IsActive) list.Set(w++, t);
-            else Unindex(t);
+            else
+            {
+                Unindex(t);
+                t.Listed = false;
+            }
         }
         if (w < count) list.RemoveRange(w, count - w);
     }

@@ -38,13 +38,20 @@ public partial class EffectManager : Component
         }
         else
         {
-            copy = fragtureEffectTemplates[index].Instantiate(pos, Quaternion.Identity);
-            int kind = index;
-            copy.Ended = burst => KeepEndedBurst(kind, burst);
+            copy = MakeBurst(index, pos);
         }
         copy.SetMaterial(mat);
         copy.Play();
         burstTimeline.Enqueue((copy, copy.Plays), Time.SecondsAsDouble + copy.lifeTime);
+    }
+
+    // A new copy of a burst that hands itself back when it ends. A method of its own, so
+    // that the closure it makes is made only here and not on every hit that replays a burst.
+    private FragtureEffect MakeBurst(int kind, Vector3 pos)
+    {
+        var copy = fragtureEffectTemplates[kind].Instantiate(pos, Quaternion.Identity);
+        copy.Ended = burst => KeepEndedBurst(kind, burst);
+        return copy;
     }
 
     // When each playing burst ends: a thousand bursts play at once on a full site, and only

@@ -152,9 +152,12 @@ public class UIManager : Component
         copy.currentText.Text = PayoutText(ToAmount(moneyValue));
         copy.Transform.Position = p;
         copy.SetFade();
-        // Nothing but the screen reads the flying text's place and size.
-        copy.Transform.TweenScale(1.35f, durationMove).SetVisualOnly();
-        copy.Transform.TweenPosition(new Vector3(p.X, p.Y + distanceAmountMoney, p.Z), durationMove)
+        // Nothing but the screen reads the flying text's place and size. It rises and grows
+        // by one tween (some six hundred fly a second). The tweens are made anew for each
+        // flight rather than played again on the last flight's: the frame walks the tweens in
+        // the order they were made, and new ones lie in memory in that order, which made
+        // walking them cheaper than the collections it saved.
+        copy.Transform.TweenPositionAndScale(new Vector3(p.X, p.Y + distanceAmountMoney, p.Z), new Vector3(1.35f), durationMove)
             .SetSnapping(false)
             .SetVisualOnly()
             .OnComplete(copy.Risen(this));

@@ -171,7 +171,7 @@ public class FloorManager : Component
             if (!old.meshRoot.Alive()) continue;
             old.meshRoot.LocalScale = Vector3.One;
             old.SceneObject.SetActive(true);
-            var fragment = old.SceneObject.AddComponent<Fragment>();
+            var fragment = old.SceneObject.AddComponent(new Fragment());
             fragment.Health = old.MaxHealt;
             fragment.MaxHealt = old.MaxHealt;
             fragment.meshRoot = old.meshRoot;
@@ -289,8 +289,8 @@ public class FloorManager : Component
         private readonly List<Int2> joinOrder = new();
         // At each height, the joining orders of its columns; the highest height that has one;
         // and emptied sets kept for the next height reached (a site digs hundreds a second).
-        private readonly Dictionary<int, SortedSet<int>> byHeight = new();
-        private readonly Stack<SortedSet<int>> spareSets = new();
+        private readonly Dictionary<int, OrderSet> byHeight = new();
+        private readonly Stack<OrderSet> spareSets = new();
         private int highest = int.MinValue;
         private int sum;
 
@@ -304,9 +304,56 @@ public class FloorManager : Component
 
         public bool TryGetHeight(Int2 key, out int y)
         {
-            bool known = columns.TryGetValue(key, out var c);
-            y = c.y;
-            return known;
+            // Read from the grid: a worker looking for a free column asks after dozens.
+            int i = GridIndex(key);
+            if (i >= 0 && gridKnown[i])
+            {
+                y = gridY[i];
+                return true;
+            }
+            y = 0;
+            return false;
+        }
+
+        // The tops' heights again, by place on a square grid centred on the site's centre
+        // column, and whether a column is there; grown as the site widens.
+        private bool[] gridKnown = [];
+        private int[] gridY = [];
+        private int gridHalf = -1;
+
+        private int GridIndex(Int2 key)
+        {
+            int h = gridHalf;
+            if (h < 0 || (uint)(key.x + h) > (uint)(2 * h) || (uint)(key.y + h) > (uint)(2 * h)) return -1;
+            return (key.x + h) * (2 * h + 1) + key.y + h;
+        }
+
+        private void SetInGrid(Int2 key, int y)
+        {
+            int reach = Math.Max(Math.Abs(key.x), Math.Abs(key.y));
+            if (reach > gridHalf)
+            {
+                int half = Math.Max(reach, 2 * gridHalf + 1);
+                int side = 2 * half + 1;
+                var known = new bool[side * side];
+                var heights = new int[side * side];
+                for (int x = -gridHalf; x <= gridHalf; x++)
+                {
+                    for (int z = -gridHalf; z <= gridHalf; z++)
+                    {
+                        int from = GridIndex(new Int2(x, z));
+                        int to = (x + half) * side + z + half;
+                        known[to] = gridKnown[from];
+                        heights[to] = gridY[from];
+                    }
+                }
+                gridKnown = known;
+                gridY = heights;
+                gridHalf = half;
+            }
+            int i = GridIndex(key);
+            gridKnown[i] = true;
+            gridY[i] = y;
         }
 
         /// <summary>The sum of the tops' y divided by the number of columns, truncated toward zero; 0 without columns.</summary>
@@ -322,6 +369,7 @@ public class FloorManager : Component
                 Leave(old.order, old.y);
                 unchecked { sum -= old.y; }
                 columns[key] = (old.order, y);
+                SetInGrid(key, y);
             }
             else
             {
@@ -329,6 +377,7 @@ public class FloorManager : Component
                 joinOrder.Add(key);
                 columns[key] = (order, y);
                 Enter(order, y);
+                SetInGrid(key, y);
             }
             unchecked { sum += y; }
         }
@@ -345,7 +394,7 @@ public class FloorManager : Component
         {
             if (!byHeight.TryGetValue(y, out var set))
             {
-                set = spareSets.Count > 0 ? spareSets.Pop() : new SortedSet<int>();
+                set = spareSets.Count > 0 ? spareSets.Pop() : new OrderSet();
                 byHeight[y] = set;
             }
             set.Add(order);
@@ -368,6 +417,50 @@ public class FloorManager : Component
             // A dig moves a column one step down, and the column is in its new height already,
             // so the next height down is nearly always the one; otherwise the heights are looked over.
             highest = byHeight.ContainsKey(highest - 1) ? highest - 1 : byHeight.Keys.Max();
+        }
+
+        /// <summary>Joining orders as bits: a column joins or leaves a height with one bit
+        /// set or cleared, and the first-joined is the lowest bit, found a word at a time
+        /// (a 13 × 13 site needs three words, a 41 × 41 one twenty-seven).</summary>
+        private sealed class OrderSet
+        {
+            private ulong[] words = new ulong[4];
+
+            public int Count { get; private set; }
+
+            /// <summary>The lowest order in the set (the set is not empty).</summary>
+            public int Min
+            {
+                get
+                {
+                    for (int w = 0; w < words.Length; w++)
+                    {
+                        ulong bits = words[w];
+                        if (bits != 0) return w * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    }
+                    throw new InvalidOperationException("The set is empty.");
+                }
+            }
+
+            public void Add(int order)
+            {
+                int w = order >> 6;
+                if (w >= words.Length) Array.Resize(ref words, Math.Max(w + 1, words.Length * 2));
+                ulong bit = 1UL << (order & 63);
+                if ((words[w] & bit) != 0) return;
+                words[w] |= bit;
+                Count++;
+            }
+
+            public void Remove(int order)
+            {
+                int w = order >> 6;
+                if (w >= words.Length) return;
+                ulong bit = 1UL << (order & 63);
+                if ((words[w] & bit) == 0) return;
+                words[w] &= ~bit;
+                Count--;
+            }
         }
     }
 }

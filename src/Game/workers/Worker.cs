@@ -205,7 +205,7 @@ public class Worker : Component
         landed ??= Landed;
         if (id.x == myPosition.x && id.z == myPosition.z && id.y == myPosition.y - 1)
         {
-            Transform.TweenPosition(newFragment.GetTopPos(), SlideTime).OnComplete(landed);
+            Transform.TweenPosition(newFragment.GetTopPos(), SlideTime, ref Spare(ref slides)).OnComplete(landed);
         }
         else
         {
@@ -213,7 +213,7 @@ public class Worker : Component
             var target = newFragment.Transform.Position;
             var facing = new Vector3(target.X, Transform.Position.Y, target.Z);
             jumpAfterTurn ??= JumpAfterTurn;
-            Transform.TweenLookAt(facing, TurnTime).OnComplete(jumpAfterTurn);
+            Transform.TweenLookAt(facing, TurnTime, ref Spare(ref turns)).OnComplete(jumpAfterTurn);
         }
 
         myPosition = id;
@@ -221,11 +221,21 @@ public class Worker : Component
     }
 
     private Action? landed, jumpAfterTurn;
+    // The worker's last two slides, turns and jumps, played again by the next ones once they
+    // have ended (a worker moves several times a second). A move kills the one before it,
+    // which the runner lets go of only in its next walk, so each move takes the other of two.
+    private (Tween? a, Tween? b, bool second) slides, turns, jumps;
+
+    private static ref Tween? Spare(ref (Tween? a, Tween? b, bool second) pair)
+    {
+        pair.second = !pair.second;
+        return ref pair.second ? ref pair.b : ref pair.a;
+    }
 
     private void JumpAfterTurn()
     {
         if (!currentFragment.Alive()) return;
-        Transform.TweenJump(currentFragment!.GetTopPos(), JumpPower, 1, JumpTime).OnComplete(landed!);
+        Transform.TweenJump(currentFragment!.GetTopPos(), JumpPower, 1, JumpTime, ref Spare(ref jumps)).OnComplete(landed!);
     }
 
     private void Landed()
@@ -251,6 +261,9 @@ public class Worker : Component
         waitRoutine = IsActiveAndEnabled ? StartRoutine(WaitForIdle()) : null;
     }
 
+    // A wait holds only its length, so every waiting worker yields the same one.
+    private static readonly Wait CheckWait = Wait.Seconds(WaitCheckInterval);
+
     private IEnumerator WaitForIdle()
     {
         animationController.PlayIdleAnimation();
@@ -267,7 +280,7 @@ public class Worker : Component
             {
                 yield return Wait.Frame;
             }
-            yield return Wait.Seconds(WaitCheckInterval);
+            yield return CheckWait;
         }
     }
 

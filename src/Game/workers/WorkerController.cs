@@ -125,8 +125,9 @@ public partial class WorkerController : Component
         Worker? candidate = null;
         foreach (var other in allWorkers)
         {
+            // The worker's own fields first: most are ruled out before their object is looked at.
+            if (other is null || other.workerLevel >= level || other.myPosition.y <= y) continue;
             if (other == worker || !other.Alive()) continue;
-            if (other.workerLevel >= level || other.myPosition.y <= y) continue;
             // The highest wins; of equally high ones the latest joined, so the choice never
             // depends on anything but the roster's order.
             if (candidate == null || other.myPosition.y >= candidate.myPosition.y) candidate = other;

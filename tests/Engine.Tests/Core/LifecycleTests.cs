@@ -148,6 +148,80 @@ public class LifecycleTests
 
     internal static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float eps = 1e-4f) =>
         Assert.True(System.Numerics.Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    // The activity of an object as a walk up its parents' flags gives it.
+    private static bool Walked(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveSelf) return false;
+        }
+        return !o.IsDestroyed;
+    }
+
+    [Fact]
+    public void Activity_in_the_hierarchy_follows_flags_and_moves_at_every_step()
+    {
+        NewRuntime();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var c = new SceneObject("c");
+        var d = new SceneObject("d");
+        b.Transform.SetParent(a.Transform);
+        c.Transform.SetParent(b.Transform);
+        var all = new[] { a, b, c, d };
+        var probe = c.AddComponent(new Probe { Tag = "c" });
+        var steps = new (string name, Action step)[]
+        {
+            ("a off", () => a.SetActive(false)),
+            ("c off under a dark a", () => c.SetActive(false)),
+            ("a on, c still off", () => a.SetActive(true)),
+            ("d under the dark c", () => d.Transform.SetParent(c.Transform)),
+            ("c on", () => c.SetActive(true)),
+            ("b off", () => b.SetActive(false)),
+            ("c to the root", () => c.Transform.SetParent(null)),
+            ("c under the dark b", () => c.Transform.SetParent(b.Transform, false)),
+            ("b on", () => b.SetActive(true)),
+            ("d off, c destroyed", () => { d.SetActive(false); SceneObject.DestroyImmediate(c); }),
+        };
+        foreach (var (name, step) in steps)
+        {
+            step();
+            foreach (var o in all) Assert.True(Walked(o) == o.ActiveInHierarchy, $"{o.Name} after {name}");
+            Assert.True(probe.IsDestroyed || probe.IsActiveAndEnabled == Walked(c), $"c's component after {name}");
+        }
+    }
+
+    private sealed class Switcher : Component
+    {
+        public SceneObject Target = null!;
+        public List<bool> Seen = null!;
+
+        protected internal override void OnEnable()
+        {
+            Target.SetActive(false);
+            Seen.Add(Target.ActiveInHierarchy);
+        }
+    }
+
+    [Fact]
+    public void A_hook_that_switches_a_child_off_while_its_parent_lights_up_keeps_it_dark()
+    {
+        NewRuntime();
+        var root = new SceneObject("root");
+        var kid = new SceneObject("kid");
+        kid.Transform.SetParent(root.Transform);
+        root.SetActive(false);
+        var seen = new List<bool>();
+        root.AddComponent(new Switcher { Target = kid, Seen = seen });
+        kid.AddComponent(new Probe { Tag = "k" });
+        root.SetActive(true);
+        Assert.Equal(new[] { false }, seen);
+        Assert.False(kid.ActiveInHierarchy);
+        Assert.DoesNotContain("k.enable", Probe.Log);
+        kid.SetActive(true);
+        Assert.Equal(new[] { "k.awake", "k.enable" }, Probe.Log);
+    }
 }
 
 public class RoutineTests

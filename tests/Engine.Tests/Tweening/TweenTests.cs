@@ -397,4 +397,108 @@ public class TweenTests
         Assert.True(Easing.Evaluate(Ease.OutBack, 0.8f) > 1f);
         Assert.True(Easing.Evaluate(Ease.OutElastic, 0.1f) > 1f);
     }
+
+    [Fact]
+    public void A_spare_tween_is_played_again_only_once_it_has_ended_and_left_the_runner()
+    {
+        var rt = TestRuntime.New();
+        var o = new SceneObject("x");
+        var other = new SceneObject("y");
+        Tween? spare = null;
+        int firstCompletions = 0;
+        var first = o.Transform.TweenPosition(new Vector3(1, 0, 0), 0.25f, ref spare)
+            .SetEase(Ease.Linear).SetDelay(0.1f).SetLoops(2).OnComplete(() => firstCompletions++);
+        Assert.Same(first, spare);
+
+        // Still running: the next flight gets a tween of its own, and the first runs on.
+        var second = o.Transform.TweenPosition(new Vector3(2, 0, 0), 0.25f, ref spare);
+        Assert.NotSame(first, second);
+        Assert.Same(second, spare);
+        Assert.True(first.IsActive);
+
+        // Killed in this frame, it is still in the runner's lists until the next walk.
+        Tweens.Kill(o.Transform);
+        Assert.NotSame(second, o.Transform.TweenPosition(Vector3.Zero, 0.25f, ref spare));
+        Tweens.Kill(o.Transform);
+        rt.Frame(Frame);
+
+        // Ended and dropped: a tween of another target is never taken, this one's is, as new.
+        var kept = spare!;
+        Tween? otherSpare = kept;
+        Assert.NotSame(kept, other.Transform.TweenPosition(Vector3.One, 0.25f, ref otherSpare));
+        o.Transform.Position = new Vector3(0, 4, 0);
+        int againCompletions = 0;
+        var again = o.Transform.TweenPosition(new Vector3(0, 0, 0), 0.5f, ref spare).OnComplete(() => againCompletions++);
+        Assert.Same(kept, again);
+        Assert.True(again.IsActive);
+        Assert.False(again.IsComplete);
+        Assert.Equal(0f, again.Delay);
+        Assert.Equal(1, again.Loops);
+        Assert.Equal(Ease.OutQuad, again.Ease);
+        Assert.Equal(0.5f, again.Duration);
+        Assert.Equal(1, rt.Tweens.Count - 1); // itself, beside the other object's
+
+        // It starts from where the transform stands now and ends like a new tween.
+        rt.Frame(Frame);
+        Assert.InRange(o.Transform.Position.Y, 3.5f, 3.99f);
+        Assert.Equal(30, FramesUntilDone(rt, again) + 1); // as a new 0.5 s tween: in frame 30
+        Assert.Equal(Vector3.Zero, o.Transform.Position);
+        Assert.Equal(1, againCompletions);
+        Assert.Equal(0, firstCompletions);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Position_and_scale_together_match_a_scale_tween_and_a_position_tween_made_in_turn(bool visualOnly)
+    {
+        var rt = TestRuntime.New();
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(3, -2, 1);
+        parent.Transform.LocalScale = new Vector3(2, 0.5f, 1);
+        var pair = new SceneObject("pair");
+        var one = new SceneObject("one");
+        foreach (var o in new[] { pair, one })
+        {
+            o.Transform.SetParent(parent.Transform, false);
+            o.Transform.LocalPosition = new Vector3(0.5f, 1, -1);
+            o.Transform.LocalScale = new Vector3(0.8f);
+        }
+        var to = new Vector3(10, 4, -3);
+        var size = new Vector3(1.35f);
+        int pairDone = -1, oneDone = -1, frame = 0;
+        var s = pair.Transform.TweenScale(size, 0.5f).SetDelay(0.1f).SetEase(Ease.InOutSine);
+        var p = pair.Transform.TweenPosition(to, 0.5f).SetDelay(0.1f).SetEase(Ease.InOutSine).OnComplete(() => pairDone = frame);
+        var both = one.Transform.TweenPositionAndScale(to, size, 0.5f).SetDelay(0.1f).SetEase(Ease.InOutSine)
+            .OnComplete(() => oneDone = frame);
+        if (visualOnly)
+        {
+            s.SetVisualOnly();
+            p.SetVisualOnly();
+            both.SetVisualOnly();
+        }
+        for (frame = 1; frame <= 45; frame++)
+        {
+            rt.Frame(Frame);
+            if (visualOnly && frame % 3 == 0) rt.PrepareDraw();
+            Assert.Equal(pair.Transform.Position, one.Transform.Position);
+            Assert.Equal(pair.Transform.LocalScale, one.Transform.LocalScale);
+            if (frame == 20)
+            {
+                // A kill stops both where the frames so far have taken them.
+                Tweens.Kill(pair.Transform);
+                Tweens.Kill(one.Transform);
+                Assert.Equal(pair.Transform.Position, one.Transform.Position);
+                Assert.Equal(pair.Transform.LocalScale, one.Transform.LocalScale);
+                Assert.NotEqual(size, one.Transform.LocalScale);
+                pair.Transform.TweenScale(size, 0.25f);
+                pair.Transform.TweenPosition(to, 0.25f).OnComplete(() => pairDone = frame);
+                one.Transform.TweenPositionAndScale(to, size, 0.25f).OnComplete(() => oneDone = frame);
+            }
+        }
+        Assert.Equal(35, oneDone);
+        Assert.Equal(pairDone, oneDone);
+        Assert.Equal(size, one.Transform.LocalScale);
+        Core.LifecycleTests.AssertNear(to, one.Transform.Position);
+    }
 }

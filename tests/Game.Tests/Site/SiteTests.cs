@@ -295,6 +295,22 @@ public class SiteTests
             }
             Assert.Equal(shallowest, floor.TopFragmentID);
             Assert.Equal(sum / floor.Toplayer.Count, floor.AverageYValue);
+
+            // The heights the workers search by agree with the tops, column by column.
+            var heights = new HashSet<int>();
+            foreach (var (column, f) in floor.Toplayer)
+            {
+                Assert.True(floor.TryGetTopHeight(column, out int y));
+                Assert.Equal(f.MyID.y, y);
+                heights.Add(y);
+            }
+            Assert.Equal(heights.Count, floor.TopHeightCount);
+            Assert.Equal(heights.Max(), floor.HighestTopHeight);
+            Assert.All(heights, y => Assert.True(floor.HasTopsAt(y)));
+            Assert.False(floor.HasTopsAt(heights.Min() - 1));
+            int edge = floor.MapSize + 1;
+            Assert.False(floor.TryGetTopHeight(new Int2(edge, 0), out _));
+            Assert.False(floor.TryGetTopHeight(new Int2(-edge, -edge), out _));
         }
         Assert.Equal(floor.ColumnsInJoinOrder, floor.Toplayer.Keys);
         host.AssertNoErrors();
