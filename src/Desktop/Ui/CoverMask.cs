@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace DigDesktop;
 
@@ -16,8 +18,12 @@ namespace DigDesktop;
 /// </remarks>
 internal sealed class CoverMask
 {
+    // Words of covered pixels either side of every row: a piece reaching up to this far past
+    // a side of the screen is read and marked without a test per word.
+    private const int Pad = 9;
+
     private ulong[] bits = [];
-    private int width, height, words;
+    private int width, height, words, rowWords;
 
     public int Width => width;
     public int Height => height;
@@ -29,16 +35,19 @@ internal sealed class CoverMask
         width = Math.Max(0, w);
         height = Math.Max(0, h);
         words = (width + 63) >> 6;
-        int n = words * height;
+        rowWords = words + 2 * Pad;
+        int n = rowWords * height;
         if (bits.Length < n) bits = new ulong[n];
-        var span = bits.AsSpan(0, n);
-        span.Clear();
-        // Past the right edge counts as covered.
+        // Past the sides counts as covered.
         int spare = words * 64 - width;
-        if (spare > 0)
+        ulong last = spare > 0 ? ~0UL << (64 - spare) : 0;
+        for (int row = 0; row < height; row++)
         {
-            ulong pad = ~0UL << (64 - spare);
-            for (int row = 0; row < height; row++) span[row * words + words - 1] = pad;
+            var span = bits.AsSpan(row * rowWords, rowWords);
+            span[..Pad].Fill(~0UL);
+            span.Slice(Pad, words).Clear();
+            span[(Pad + words)..].Fill(~0UL);
+            if (spare > 0) span[Pad + words - 1] = last;
         }
     }
 
@@ -53,37 +62,64 @@ internal sealed class CoverMask
     public bool Uncovered(ReadOnlySpan<ulong> ink, int stride, int w, int h, int x, int y,
         out int boxX, out int boxY, out int boxW, out int boxH)
     {
+        boxX = boxY = boxW = boxH = 0;
+        int rowFrom = Math.Max(0, -y), rowTo = Math.Min(Math.Min(h, height - y), ink.Length / Math.Max(1, stride));
         int minX = int.MaxValue, maxX = -1, minY = -1, maxY = -1;
-        int rowFrom = Math.Max(0, -y), rowTo = Math.Min(h, height - y);
-        for (int r = rowFrom; r < rowTo; r++)
+        // The first row and the last with something left, then the rows between them
+        // until the box is as wide as the piece.
+        for (int r = rowFrom; r < rowTo && minY < 0; r++)
+            if (Row(ink, stride, x, y, r, ref minX, ref maxX)) minY = r;
+        if (minY < 0) return false;
+        maxY = minY;
+        for (int r = rowTo - 1; r > minY; r--)
         {
-            int sy = y + r;
-            var row = ink.Slice(r * stride, stride);
-            bool any = false;
-            for (int k = 0; k < stride; k++)
-            {
-                ulong need = row[k];
-                if (need == 0) continue;
-                need &= ~Read(sy, x + 64 * k);
-                if (need == 0) continue;
-                any = true;
-                minX = Math.Min(minX, 64 * k + BitOperations.TrailingZeroCount(need));
-                maxX = Math.Max(maxX, 64 * k + 63 - BitOperations.LeadingZeroCount(need));
-            }
-            if (!any) continue;
-            if (minY < 0) minY = r;
+            if (!Row(ink, stride, x, y, r, ref minX, ref maxX)) continue;
             maxY = r;
+            break;
         }
-        if (maxX < 0)
-        {
-            boxX = boxY = boxW = boxH = 0;
-            return false;
-        }
+        for (int r = minY + 1; r < maxY && (minX > 0 || maxX < w - 1); r++) Row(ink, stride, x, y, r, ref minX, ref maxX);
         boxX = minX;
         boxY = minY;
         boxW = maxX - minX + 1;
         boxH = maxY - minY + 1;
         return true;
+    }
+
+    // Widens minX..maxX to the pixels of row r of the piece that are not covered; false
+    // when there are none.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Row(ReadOnlySpan<ulong> ink, int stride, int x, int y, int r, ref int minX, ref int maxX)
+    {
+        int sy = y + r, wi0 = x >> 6, off = x & 63;
+        bool any = false;
+        var row = ink.Slice(r * stride, stride);
+        if (wi0 >= -Pad && wi0 + stride < words + Pad)
+        {
+            // The piece's words lined up with the screen's, each read once.
+            ref ulong at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bits), sy * rowWords + Pad + wi0);
+            ulong lo = at;
+            for (int k = 0; k < row.Length; k++)
+            {
+                ulong hi = Unsafe.Add(ref at, k + 1);
+                ulong covered = off == 0 ? lo : (lo >> off) | (hi << (64 - off));
+                lo = hi;
+                ulong need = row[k] & ~covered;
+                if (need == 0) continue;
+                any = true;
+                minX = Math.Min(minX, 64 * k + BitOperations.TrailingZeroCount(need));
+                maxX = Math.Max(maxX, 64 * k + 63 - BitOperations.LeadingZeroCount(need));
+            }
+            return any;
+        }
+        for (int k = 0; k < row.Length; k++)
+        {
+            ulong need = row[k] & ~Read(sy, x + 64 * k);
+            if (need == 0) continue;
+            any = true;
+            minX = Math.Min(minX, 64 * k + BitOperations.TrailingZeroCount(need));
+            maxX = Math.Max(maxX, 64 * k + 63 - BitOperations.LeadingZeroCount(need));
+        }
+        return any;
     }
 
     /// <summary>Marks the pixels of a piece (<paramref name="solid"/>: those it paints over
@@ -93,16 +129,17 @@ internal sealed class CoverMask
         int rowFrom = Math.Max(0, -y), rowTo = Math.Min(h, height - y);
         for (int r = rowFrom; r < rowTo; r++)
         {
-            int at = (y + r) * words;
-            var row = solid.Slice(r * stride, stride);
-            for (int k = 0; k < stride; k++)
+            var row = bits.AsSpan((y + r) * rowWords, rowWords);
+            var piece = solid.Slice(r * stride, stride);
+            for (int k = 0; k < piece.Length; k++)
             {
-                ulong b = row[k];
+                ulong b = piece[k];
                 if (b == 0) continue;
                 int sx = x + 64 * k;
-                int wi = sx >> 6, off = sx & 63;
-                if (wi >= 0 && wi < words) bits[at + wi] |= b << off;
-                if (off != 0 && wi + 1 >= 0 && wi + 1 < words) bits[at + wi + 1] |= b >> (64 - off);
+                // Marks past the sides land in the padding or nowhere: it reads as covered anyway.
+                int wi = (sx >> 6) + Pad, off = sx & 63;
+                if ((uint)wi < (uint)row.Length) row[wi] |= b << off;
+                if (off != 0 && (uint)(wi + 1) < (uint)row.Length) row[wi + 1] |= b >> (64 - off);
             }
         }
     }
@@ -117,5 +154,5 @@ internal sealed class CoverMask
         return (lo >> off) | (Word(y, wi + 1) << (64 - off));
     }
 
-    private ulong Word(int y, int wi) => wi < 0 || wi >= words ? ~0UL : bits[y * words + wi];
+    private ulong Word(int y, int wi) => wi < -Pad || wi >= words + Pad ? ~0UL : bits[y * rowWords + Pad + wi];
 }

@@ -76,6 +76,7 @@ public sealed class UiRenderer : IDisposable
     public void Prepare(Runtime runtime)
     {
         long t0 = Stopwatch.GetTimestamp();
+        FinishCovering();
         if (runtime.Ui.TextMeasurer != fonts) runtime.Ui.TextMeasurer = fonts;
         screenH = runtime.Screen.Height;
         screenW = runtime.Screen.Width;
@@ -99,6 +100,7 @@ public sealed class UiRenderer : IDisposable
     {
         if (prepared != runtime || preparedFrame != runtime.Clock.FrameCount) Prepare(runtime);
         long t0 = Stopwatch.GetTimestamp();
+        FinishCovering();
         cachedRuns = directRuns = cachedShapes = directShapes = 0;
         var list = runtime.Ui.DrawList;
         Rect? clip = null;
@@ -234,10 +236,22 @@ public sealed class UiRenderer : IDisposable
         }
         atlas.Flush();
         shapes.Flush(painter);
-        LeaveOutCovered();
+        // Worked out on the thread pool while the caller walks and draws the scene; Draw
+        // waits for it (or does it itself if it has not started yet).
+        covering = Task.Factory.StartNew(leaveOutCovered ??= LeaveOutCovered, CancellationToken.None,
+            TaskCreationOptions.None, TaskScheduler.Default);
     }
 
     private readonly CoverMask cover = new();
+    private Action? leaveOutCovered;
+    private Task? covering;
+
+    // The labels' parts are worked out before anything reads or changes them.
+    private void FinishCovering()
+    {
+        covering?.Wait();
+        covering = null;
+    }
 
     /// <summary>
     /// Walks the pre-drawn labels from the last drawn to the first and leaves out of each
@@ -628,6 +642,7 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        FinishCovering();
         painter.Dispose();
         atlas.Dispose();
         shapes.Dispose();

@@ -29,8 +29,10 @@ public class CoverMaskTests
             var grid = new bool[H, W];
             for (int piece = 0; piece < 30; piece++)
             {
-                int w = random.Next(1, 150), h = random.Next(1, 20);
-                int px = random.Next(-160, W + 10), py = random.Next(-25, H + 5);
+                // Now and then a wide piece from far off the left edge.
+                bool far = random.Next(4) == 0;
+                int w = random.Next(1, far ? 700 : 150), h = random.Next(1, 20);
+                int px = random.Next(far ? -1000 : -160, W + 10), py = random.Next(-25, H + 5);
                 var ink = new bool[h, w];
                 var solid = new bool[h, w];
                 for (int y = 0; y < h; y++)
