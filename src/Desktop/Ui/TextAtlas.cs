@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Raylib_cs;
 
@@ -30,6 +31,8 @@ internal sealed class TextAtlas : IDisposable
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly Dictionary<Key, Cell> cells = new();
+    private const int RecentSlots = 512;
+    private readonly Cell?[] recent = new Cell?[RecentSlots];
     private readonly List<Cell> pending = new();
     // Cells drawn into the texture whose letters' own rectangle is still to be read back.
     private readonly List<Cell> unmeasured = new();
@@ -72,7 +75,14 @@ internal sealed class TextAtlas : IDisposable
         int outline8 = outline > 0 && outlineAlpha > 0 ? Math.Max(1, (int)MathF.Round(outline * 8)) : 0;
         // The number of copies follows the exact thickness, as when drawn directly.
         var key = new Key(text, px, bold, outline8, outline8 > 0 ? outlineAlpha : (byte)0, outline8 > 0 ? OutlineSteps(outline) : 0);
-        if (cells.TryGetValue(key, out var cell)) return cell;
+        // Asked again with the same string object: found without hashing its characters.
+        ref var seen = ref recent[(RuntimeHelpers.GetHashCode(text) ^ px * 31 ^ outline8 * 7919 ^ (bold ? 0x100 : 0)) & (RecentSlots - 1)];
+        if (seen is { } last && last.Key == key && last.Generation == shelf.Generation) return last;
+        if (cells.TryGetValue(key, out var cell))
+        {
+            seen = cell;
+            return cell;
+        }
         if (bakedThisFrame >= BakesPerFrame) return null;
         var (inkX, inkY, w, h) = Bounds(font, text, px, outline8 / 8f);
         if (w > MaxCell || h > MaxCell) return null;
@@ -80,6 +90,7 @@ internal sealed class TextAtlas : IDisposable
         if (w > 0 && !shelf.TryPlace(w, h, out x, out y)) return null;
         cell = new Cell(key, font, inkX, inkY, x, y, w, h, shelf.Generation);
         cells[key] = cell;
+        seen = cell;
         if (w > 0)
         {
             pending.Add(cell);
