@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Raylib_cs;
 
@@ -30,6 +31,8 @@ internal sealed class TextAtlas : IDisposable
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly Dictionary<Key, Cell> cells = new();
+    private const int RecentSlots = 512;
+    private readonly Cell?[] recent = new Cell?[RecentSlots];
     private readonly List<Cell> pending = new();
     // Cells drawn into the texture whose letters' own rectangle is still to be read back.
     private readonly List<Cell> unmeasured = new();
@@ -72,7 +75,14 @@ internal sealed class TextAtlas : IDisposable
         int outline8 = outline > 0 && outlineAlpha > 0 ? Math.Max(1, (int)MathF.Round(outline * 8)) : 0;
         // The number of copies follows the exact thickness, as when drawn directly.
         var key = new Key(text, px, bold, outline8, outline8 > 0 ? outlineAlpha : (byte)0, outline8 > 0 ? OutlineSteps(outline) : 0);
-        if (cells.TryGetValue(key, out var cell)) return cell;
+        // Asked again with the same string object: found without hashing its characters.
+        ref var seen = ref recent[(RuntimeHelpers.GetHashCode(text) ^ px * 31 ^ outline8 * 7919 ^ (bold ? 0x100 : 0)) & (RecentSlots - 1)];
+        if (seen is { } last && last.Key == key && last.Generation == shelf.Generation) return last;
+        if (cells.TryGetValue(key, out var cell))
+        {
+            seen = cell;
+            return cell;
+        }
         if (bakedThisFrame >= BakesPerFrame) return null;
         var (inkX, inkY, w, h) = Bounds(font, text, px, outline8 / 8f);
         if (w > MaxCell || h > MaxCell) return null;
@@ -80,6 +90,7 @@ internal sealed class TextAtlas : IDisposable
         if (w > 0 && !shelf.TryPlace(w, h, out x, out y)) return null;
         cell = new Cell(key, font, inkX, inkY, x, y, w, h, shelf.Generation);
         cells[key] = cell;
+        seen = cell;
         if (w > 0)
         {
             pending.Add(cell);
@@ -193,10 +204,36 @@ internal sealed class TextAtlas : IDisposable
                 if (minY == int.MaxValue) minY = y;
                 maxY = y;
             }
-            if (maxX < 0) cell.Trim(0, 0, 0, 0);
-            else cell.Trim(minX, minY, maxX - minX + 1, maxY - minY + 1);
+            if (maxX < 0)
+            {
+                cell.Trim(0, 0, 0, 0);
+                continue;
+            }
+            cell.Trim(minX, minY, maxX - minX + 1, maxY - minY + 1);
+            // Which of the covered pixels change what is under them, and which replace it.
+            int stride = (cell.DrawW + 63) >> 6;
+            var ink = new ulong[stride * cell.DrawH];
+            var solid = new ulong[stride * cell.DrawH];
+            for (int y = 0; y < cell.DrawH; y++)
+            {
+                int glRow = size - 1 - (cell.Y + cell.TrimY + y) - glBottom;
+                var row = readBack.AsSpan(glRow * w + (cell.X + cell.TrimX - x0), cell.DrawW);
+                for (int x = 0; x < row.Length; x++)
+                {
+                    uint p = row[x];
+                    if (p == 0) continue;
+                    ink[y * stride + (x >> 6)] |= 1UL << x;
+                    if (Covers(p)) solid[y * stride + (x >> 6)] |= 1UL << x;
+                }
+            }
+            cell.SetMasks(ink, solid, stride);
         }
     }
+
+    /// <summary>True when a text cell's pixel (RGBA bytes, read back) paints over what is
+    /// under it completely when its label is drawn at full opacity: the letters' coverage
+    /// or the outline's is whole, so <see cref="PreDrawnShader"/> gives an opacity of 1.</summary>
+    public static bool Covers(uint rgba) => (rgba & 0xFF) == 0xFF || rgba >> 24 == 0xFF;
 
     /// <summary>Copies of the letters drawn round them for an outline this thick.</summary>
     public static int OutlineSteps(float outline) => outline > 2.5f ? 16 : 8;
@@ -209,9 +246,10 @@ internal sealed class TextAtlas : IDisposable
         return new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline;
     }
 
-    /// <summary>Where the pixels <paramref name="cell"/> covers are in the texture, as the source
-    /// rectangle to draw them upright (render textures are stored bottom-up).</summary>
-    public Rectangle Source(Cell cell) => shelf.Source(cell.X + cell.TrimX, cell.Y + cell.TrimY, cell.DrawW, cell.DrawH);
+    /// <summary>Where a part of the pixels <paramref name="cell"/> covers is in the texture
+    /// (at (x, y), w × h, from their top-left), as the source rectangle to draw it upright
+    /// (render textures are stored bottom-up).</summary>
+    public Rectangle Source(Cell cell, int x, int y, int w, int h) => shelf.Source(cell.X + cell.TrimX + x, cell.Y + cell.TrimY + y, w, h);
 
     /// <summary>Lets go of the cells still to be drawn with <paramref name="font"/> (it is
     /// being unloaded); cells already drawn keep their pixels.</summary>
@@ -300,6 +338,20 @@ internal sealed class TextAtlas : IDisposable
         /// <summary>Where the covered part starts from the top-left of the text's line box.</summary>
         public int DrawX => InkX + TrimX;
         public int DrawY => InkY + TrimY;
+
+        /// <summary>The cell's covered part as rows of bits (see <see cref="CoverMask"/>):
+        /// the pixels that change what is under them, and those that replace it at full
+        /// opacity; null until read back.</summary>
+        public ulong[]? Ink { get; private set; }
+        public ulong[]? Solid { get; private set; }
+        public int Stride { get; private set; }
+
+        internal void SetMasks(ulong[] ink, ulong[] solid, int stride)
+        {
+            Ink = ink;
+            Solid = solid;
+            Stride = stride;
+        }
 
         internal void Trim(int x, int y, int w, int h)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
 using System.Numerics;
 using DigEngine;
@@ -21,6 +22,10 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
     private readonly Dictionary<(bool bold, int size), Entry> cache = new();
     private readonly Dictionary<(string text, int px, bool bold), Vector2> measured = new();
+    // The last measures by the text's own string object: the same strings come back frame
+    // after frame (a payout's text is made once), and this spares hashing their characters.
+    private readonly (string? text, int px, bool bold, Vector2 size)[] recent = new (string?, int, bool, Vector2)[RecentSlots];
+    private const int RecentSlots = 512;
     private readonly string regularPath, boldPath;
     private long clock;
 
@@ -78,13 +83,20 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
         // size at whole pixels does not depend on which copy of the font measured it): the
         // font is looked up only to measure a new one.
         int px = DrawSize(size);
-        var key = (text, px, bold);
-        if (!measured.TryGetValue(key, out var m))
+        ref var seen = ref recent[(RuntimeHelpers.GetHashCode(text) ^ px * 31 ^ (bold ? 0x100 : 0)) & (RecentSlots - 1)];
+        Vector2 m;
+        if (ReferenceEquals(seen.text, text) && seen.px == px && seen.bold == bold) m = seen.size;
+        else
         {
-            if (measured.Count >= MeasureLimit) measured.Clear();
-            var (font, drawSize) = Get(size, bold);
-            m = Raylib.MeasureTextEx(font, text, drawSize, 0);
-            measured[key] = m;
+            var key = (text, px, bold);
+            if (!measured.TryGetValue(key, out m))
+            {
+                if (measured.Count >= MeasureLimit) measured.Clear();
+                var (font, drawSize) = Get(size, bold);
+                m = Raylib.MeasureTextEx(font, text, drawSize, 0);
+                measured[key] = m;
+            }
+            seen = (text, px, bold, m);
         }
         // Measured at whole pixels; report for the size asked so layouts scale smoothly.
         return m * (size / px);

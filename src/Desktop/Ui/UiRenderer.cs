@@ -76,6 +76,7 @@ public sealed class UiRenderer : IDisposable
     public void Prepare(Runtime runtime)
     {
         long t0 = Stopwatch.GetTimestamp();
+        FinishCovering();
         if (runtime.Ui.TextMeasurer != fonts) runtime.Ui.TextMeasurer = fonts;
         screenH = runtime.Screen.Height;
         screenW = runtime.Screen.Width;
@@ -99,6 +100,7 @@ public sealed class UiRenderer : IDisposable
     {
         if (prepared != runtime || preparedFrame != runtime.Clock.FrameCount) Prepare(runtime);
         long t0 = Stopwatch.GetTimestamp();
+        FinishCovering();
         cachedRuns = directRuns = cachedShapes = directShapes = 0;
         var list = runtime.Ui.DrawList;
         Rect? clip = null;
@@ -160,6 +162,13 @@ public sealed class UiRenderer : IDisposable
         public Vector4 OutlineColor;
         public float Outline;
         public TextAtlas.Cell? Cell;
+        /// <summary>Drawn inside its list's clip rectangle.</summary>
+        public bool Clipped;
+        /// <summary>The part of the cell drawn (from the top-left of its covered part):
+        /// what labels drawn later paint over is left out; nothing at all when
+        /// <see cref="Hidden"/>.</summary>
+        public int PartX, PartY, PartW, PartH;
+        public bool Hidden;
     }
 
     private readonly List<RunDraw> runs = new();
@@ -227,6 +236,47 @@ public sealed class UiRenderer : IDisposable
         }
         atlas.Flush();
         shapes.Flush(painter);
+        // Worked out on the thread pool while the caller walks and draws the scene; Draw
+        // waits for it (or does it itself if it has not started yet).
+        covering = Task.Factory.StartNew(leaveOutCovered ??= LeaveOutCovered, CancellationToken.None,
+            TaskCreationOptions.None, TaskScheduler.Default);
+    }
+
+    private readonly CoverMask cover = new();
+    private Action? leaveOutCovered;
+    private Task? covering;
+
+    // The labels' parts are worked out before anything reads or changes them.
+    private void FinishCovering()
+    {
+        covering?.Wait();
+        covering = null;
+    }
+
+    /// <summary>
+    /// Walks the pre-drawn labels from the last drawn to the first and leaves out of each
+    /// the pixels that labels after it paint over completely (drawn at full opacity, outside
+    /// any list, from cells read back already): its quad shrinks to the box round the rest,
+    /// or it is not drawn at all. Where the flying payouts pile up, most of the lower ones
+    /// are hidden this way, and the picture is the same.
+    /// </summary>
+    private void LeaveOutCovered()
+    {
+        cover.Reset(screenW, screenH);
+        var all = CollectionsMarshal.AsSpan(runs);
+        for (int i = all.Length - 1; i >= 0; i--)
+        {
+            ref var run = ref all[i];
+            if (run.Cell is not { Ink: { } ink, Solid: { } solid } cell || !atlas.IsCurrent(cell)) continue;
+            int x = (int)run.Pos.X + cell.DrawX, y = (int)run.Pos.Y + cell.DrawY;
+            if (!cover.Uncovered(ink, cell.Stride, cell.DrawW, cell.DrawH, x, y, out run.PartX, out run.PartY, out run.PartW, out run.PartH))
+            {
+                // Every pixel it would change is painted over later (or off the screen).
+                run.Hidden = true;
+                continue;
+            }
+            if (!run.Clipped && UiPainter.ToColor(run.Fill).A == 255) cover.Cover(solid, cell.Stride, cell.DrawH, x, y);
+        }
     }
 
     /// <summary>The part of the screen an item can show in: its list's clip rectangle, if
@@ -288,6 +338,7 @@ public sealed class UiRenderer : IDisposable
             Fill = own.ToVector4(),
             OutlineColor = outline > 0 ? Mul(text.Outline.WithAlpha(text.Outline.a * own.a), item.Tint).ToVector4() : default,
             Outline = outline,
+            Clipped = item.Clip != null,
         };
         if (outline > 0 && !Opaque(draw.OutlineColor.W)) draw.Outline = 0;
         if (preDrawnShader.Valid && PreDrawn)
@@ -299,6 +350,8 @@ public sealed class UiRenderer : IDisposable
                 if (cell.DrawW == 0) return;
                 float x0 = draw.Pos.X + cell.DrawX, y0 = draw.Pos.Y + cell.DrawY;
                 if (x0 + cell.DrawW <= left || x0 >= right || y0 + cell.DrawH <= top || y0 >= bottom) return;
+                draw.PartW = cell.DrawW;
+                draw.PartH = cell.DrawH;
             }
         }
         runs.Add(draw);
@@ -311,6 +364,7 @@ public sealed class UiRenderer : IDisposable
         for (int i = runStart[index]; i < end; i++)
         {
             ref readonly var run = ref all[i];
+            if (run.Hidden) continue;
             if (run.Cell is { } cell && atlas.IsCurrent(cell)) DrawCell(cell, run);
             else DrawDirect(run);
         }
@@ -325,8 +379,8 @@ public sealed class UiRenderer : IDisposable
         var o = run.OutlineColor;
         if (run.Outline > 0) preDrawnShader.SetOutline(new Vector3(o.X, o.Y, o.Z));
         var tint = UiPainter.ToColor(run.Fill);
-        var dst = new Rectangle(run.Pos.X + cell.DrawX, run.Pos.Y + cell.DrawY, cell.DrawW, cell.DrawH);
-        Raylib.DrawTexturePro(preDrawn.Texture, atlas.Source(cell), dst, Vector2.Zero, 0, tint);
+        var dst = new Rectangle(run.Pos.X + cell.DrawX + run.PartX, run.Pos.Y + cell.DrawY + run.PartY, run.PartW, run.PartH);
+        Raylib.DrawTexturePro(preDrawn.Texture, atlas.Source(cell, run.PartX, run.PartY, run.PartW, run.PartH), dst, Vector2.Zero, 0, tint);
         cachedRuns++;
     }
 
@@ -588,6 +642,7 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        FinishCovering();
         painter.Dispose();
         atlas.Dispose();
         shapes.Dispose();
