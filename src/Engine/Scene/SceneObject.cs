@@ -36,16 +36,7 @@ public sealed class SceneObject
     public Runtime Runtime { get; }
     /// <summary>The scene the object belongs to; null once it is kept across loads.</summary>
     public Scene? Scene { get; internal set; }
-    public bool IsDestroyed
-    {
-        get => isDestroyed;
-        internal set
-        {
-            isDestroyed = value;
-            Transform.ObjectDestroyed = value;
-        }
-    }
-    private bool isDestroyed;
+    public bool IsDestroyed { get; internal set; }
     /// <summary>Set by the engine while the object is being torn down.</summary>
     internal bool DestroyPending { get; set; }
     public bool KeepAcrossLoads { get; private set; }

@@ -16,9 +16,6 @@ public sealed class Transform
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
-    /// <summary>Whether the object this transform belongs to is destroyed, kept beside what a
-    /// move touches: tweens moving the transform ask it every frame.</summary>
-    internal bool ObjectDestroyed;
     // Made for transforms whose children are placed by world position.
     private InverseMatrix? inverse;
     private bool inverseValid;

@@ -32,7 +32,6 @@ public abstract class Tween
     // transform or an object through the object it belongs to (a transform never changes it).
     private readonly Component? targetComponent;
     private readonly SceneObject? targetObject;
-    private readonly Transform? targetTransform;
     private readonly TweenRunner runner;
     private Action? onComplete;
     // A visual-only tween stepped since its value was last set.
@@ -54,7 +53,6 @@ public abstract class Tween
         {
             case Transform t:
                 targetObject = t.SceneObject;
-                targetTransform = t;
                 break;
             case SceneObject o:
                 targetObject = o;
@@ -332,7 +330,6 @@ public abstract class Tween
 
     internal bool TargetAlive()
     {
-        if (targetTransform != null) return !targetTransform.ObjectDestroyed;
         if (targetComponent != null) return !targetComponent.IsDestroyed;
         return targetObject == null || !targetObject.IsDestroyed;
     }
