@@ -417,13 +417,13 @@ public sealed class Lifecycle
     // one (a renderer) and need none.
     private void EachComponent(SceneObject o, Hook hook)
     {
-        var components = o.ComponentList;
-        int n = components.Count;
-        if (n == 1)
+        if (o.SoleComponent is { } sole)
         {
-            Run(hook, components[0]);
+            Run(hook, sole);
             return;
         }
+        var components = o.ComponentList;
+        int n = components.Count;
         if (n == 0) return;
         var copy = copies.Push(components, out int at);
         try
