@@ -56,6 +56,10 @@ public sealed class Lifecycle
 
     internal void RootChanged(Transform root, int epoch) => ChangedRoots.Add(root, epoch, roots.Used);
 
+    /// <summary>Goes up whenever an object or a component stops being alive (its destruction
+    /// has begun): whatever was worked out of which ones are alive holds while it stands.</summary>
+    public long Deaths { get; private set; }
+
     /// <summary>Scene objects alive now (not destroyed), counted over the whole hierarchy.</summary>
     public int LiveObjectCount { get; private set; }
 
@@ -339,6 +343,7 @@ public sealed class Lifecycle
         foreach (var o in all)
         {
             o.IsDestroyed = true;
+            Deaths++;
             LiveObjectCount--;
         }
         all.Clear();
@@ -412,13 +417,13 @@ public sealed class Lifecycle
     // one (a renderer) and need none.
     private void EachComponent(SceneObject o, Hook hook)
     {
-        var components = o.ComponentList;
-        int n = components.Count;
-        if (n == 1)
+        if (o.SoleComponent is { } sole)
         {
-            Run(hook, components[0]);
+            Run(hook, sole);
             return;
         }
+        var components = o.ComponentList;
+        int n = components.Count;
         if (n == 0) return;
         var copy = copies.Push(components, out int at);
         try
@@ -438,6 +443,7 @@ public sealed class Lifecycle
     {
         if (c.destroyed) return;
         c.destroyed = true;
+        Deaths++;
         runtime.Routines.StopAll(c);
         if (c.awoken) runtime.Guard(static c => c.OnDestroy(), c);
     }

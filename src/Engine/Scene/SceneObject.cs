@@ -56,6 +56,11 @@ public sealed class SceneObject
     /// <summary>The components for the engine's own walks.</summary>
     internal List<Component> ComponentList => components;
 
+    /// <summary>The object's only component while it has exactly one (most have: a renderer),
+    /// else null: the engine's walks over a tree (switching it on or off) find it here
+    /// without going through the list.</summary>
+    internal Component? SoleComponent { get; private set; }
+
     /// <summary>Bumped whenever a component is added or removed (systems cache lookups by it).</summary>
     internal int ComponentsVersion { get; private set; }
 
@@ -96,6 +101,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         component.Attach(this);
         components.Add(component);
+        SoleComponent = components.Count == 1 ? component : null;
         ComponentsVersion++;
         Transform.MarkChanged();
         Runtime.Lifecycle.ComponentAdded(component);
@@ -105,6 +111,7 @@ public sealed class SceneObject
     internal void RemoveComponentEntry(Component c)
     {
         components.Remove(c);
+        SoleComponent = components.Count == 1 ? components[0] : null;
         ComponentsVersion++;
         Transform.MarkChanged();
     }

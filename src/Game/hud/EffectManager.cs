@@ -31,6 +31,7 @@ public partial class EffectManager : Component
         var copy = TakeEndedBurst(index);
         if (copy != null)
         {
+            copy.SwitchOffPending = false;
             copy.Transform.Position = pos;
             copy.Transform.Rotation = Quaternion.Identity;
             copy.SceneObject.SetActive(true);
@@ -51,6 +52,7 @@ public partial class EffectManager : Component
     {
         var copy = fragtureEffectTemplates[kind].Instantiate(pos, Quaternion.Identity);
         copy.Ended = burst => KeepEndedBurst(kind, burst);
+        copy.SwitchedOffByKeeper = true;
         return copy;
     }
 
@@ -80,12 +82,36 @@ public partial class EffectManager : Component
     {
         if (!this.Alive())
         {
+            burst.SceneObject.SetActive(false);
             SceneObject.Destroy(burst.SceneObject);
             return;
         }
         while (endedBursts.Count <= kind) endedBursts.Add(new(b => b.SceneObject));
         endedBursts[kind].Keep(burst);
+        burst.SwitchOffPending = true;
+        switchOffs.Add(burst);
     }
+
+    // Bursts ended in this frame, switched off after the frame's hits: most of them are
+    // played again by those hits, and a burst switched off and on again in one frame walked
+    // its chunks twice for a change nobody sees.
+    private readonly List<FragtureEffect> switchOffs = new();
+
+    private void SwitchOffEndedBursts()
+    {
+        for (int i = 0; i < switchOffs.Count; i++)
+        {
+            var burst = switchOffs[i];
+            if (!burst.SwitchOffPending) continue;
+            burst.SwitchOffPending = false;
+            if (burst.Alive()) burst.SceneObject.SetActive(false);
+        }
+        switchOffs.Clear();
+    }
+
+    protected override void LateUpdate() => SwitchOffEndedBursts();
+
+    protected override void OnDisable() => SwitchOffEndedBursts();
 
     protected override void Update()
     {

@@ -50,6 +50,13 @@ public class FragtureEffect : Component, IPoseForDraw
     /// switched itself off and may be played again with <see cref="Replay"/>.</summary>
     public Action<FragtureEffect>? Ended;
 
+    /// <summary>Set by a keeper of ended bursts that switches them off itself, later in the
+    /// frame, unless it has played them again by then (see <see cref="End"/>).</summary>
+    public bool SwitchedOffByKeeper;
+
+    /// <summary>Ended and not yet switched off by its keeper.</summary>
+    internal bool SwitchOffPending;
+
     protected override void Awake()
     {
         chunks = new Chunk[chunkRenderers.Count];
@@ -173,7 +180,7 @@ public class FragtureEffect : Component, IPoseForDraw
     {
         if (Ended is { } ended)
         {
-            SceneObject.SetActive(false);
+            if (!SwitchedOffByKeeper) SceneObject.SetActive(false);
             ended(this);
         }
         else SceneObject.Destroy(SceneObject);

@@ -10,6 +10,8 @@ public class Money : Component
     // How the template made the text, for playing it again.
     internal Rgba restColor;
     internal Vector3 restScale;
+    // Put away and not yet switched off by the HUD (it is, late in the frame, unless it flies again first).
+    internal bool switchOffPending;
     // What the HUD does when this text's rise ends, made once for the text's every flight.
     private Action? risen;
     private UIManager? risenTo;

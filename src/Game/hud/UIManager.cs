@@ -113,6 +113,7 @@ public class UIManager : Component
             copy.restScale = copy.Transform.LocalScale;
             return copy;
         }
+        copy.switchOffPending = false;
         copy.SceneObject.SetActive(true);
         copy.Transform.SetAsLastSibling(); // drawn over the older ones, as a new copy would be
         copy.Transform.LocalScale = copy.restScale;
@@ -138,11 +139,33 @@ public class UIManager : Component
             if (!text.Alive()) continue;
             Tweens.Kill(text.Transform);
             Tweens.Kill(text.currentText);
-            text.SceneObject.SetActive(false);
+            text.switchOffPending = true;
+            switchOffs.Add(text);
             spareTexts.Keep(text);
         }
         spareTexts.DestroyUnused();
     }
+
+    // Texts put away in this frame, switched off after the frame's payouts: most of them
+    // fly again with those payouts, and a text switched off and on again in one frame
+    // walked its objects twice for a change nobody sees.
+    private readonly List<Money> switchOffs = new();
+
+    private void SwitchOffPutAwayTexts()
+    {
+        for (int i = 0; i < switchOffs.Count; i++)
+        {
+            var text = switchOffs[i];
+            if (!text.switchOffPending) continue;
+            text.switchOffPending = false;
+            if (text.Alive()) text.SceneObject.SetActive(false);
+        }
+        switchOffs.Clear();
+    }
+
+    protected override void LateUpdate() => SwitchOffPutAwayTexts();
+
+    protected override void OnDisable() => SwitchOffPutAwayTexts();
 
     public void MoveWorldToUIObjects(Transform spawnPos, float moneyValue)
     {

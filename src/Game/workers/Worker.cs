@@ -107,6 +107,8 @@ public class Worker : Component
     /// cost more than that look (a fully staffed site), the look is taken instead.</remarks>
     internal Fragment? GetClosestFragment()
     {
+        // Every column taken (a fully staffed site): none to find.
+        if (!myController.HasFreeColumn()) return null;
         var floor = Floor;
         var toplayer = floor.Toplayer;
         var places = myController.toplayerWorkerPlace;
@@ -258,29 +260,39 @@ public class Worker : Component
     private void StartWaiting()
     {
         StopRoutine(waitRoutine);
-        waitRoutine = IsActiveAndEnabled ? StartRoutine(WaitForIdle()) : null;
+        waitRoutine = null;
+        if (!IsActiveAndEnabled) return;
+        // The first dig-limit check is made here: after almost every break the worker may dig
+        // on at once, and only one that must wait gets a routine.
+        animationController.PlayIdleAnimation();
+        if (DigsOn()) return;
+        waitRoutine = StartRoutine(WaitForIdle());
     }
 
     // A wait holds only its length, so every waiting worker yields the same one.
     private static readonly Wait CheckWait = Wait.Seconds(WaitCheckInterval);
 
+    /// <summary>Digs again if the worker's column is within the dig limit of the highest one.</summary>
+    private bool DigsOn()
+    {
+        int highest = Floor.TopFragmentID.y;
+        int limit = myController.LevelManager.MaxDigDepth;
+        if (myPosition.y <= highest - limit) return false;
+        if (animationController.Alive()) animationController.PlayDiggerAnimation(0);
+        return true;
+    }
+
+    // Waits, past a first check that failed, asking for a swap and checking again.
     private IEnumerator WaitForIdle()
     {
-        animationController.PlayIdleAnimation();
         while (true)
         {
-            int highest = Floor.TopFragmentID.y;
-            int limit = myController.LevelManager.MaxDigDepth;
-            if (myPosition.y > highest - limit)
-            {
-                if (animationController.Alive()) animationController.PlayDiggerAnimation(0);
-                yield break;
-            }
             if (myController.CanISwap(this))
             {
                 yield return Wait.Frame;
             }
             yield return CheckWait;
+            if (DigsOn()) yield break;
         }
     }
 

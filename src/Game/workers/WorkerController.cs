@@ -102,7 +102,12 @@ public partial class WorkerController : Component
         if (!canCreateWorker.Value) canCreateWorker.Value = true;
     }
 
-    public void OccupyTopLayer(Int2 key, Worker worker) => toplayerWorkerPlace[key] = worker;
+    public void OccupyTopLayer(Int2 key, Worker worker)
+    {
+        if (toplayerWorkerPlace.TryGetValue(key, out var old) && old.Alive()) heldColumns--;
+        toplayerWorkerPlace[key] = worker;
+        if (worker.Alive()) heldColumns++;
+    }
 
     public void OccupyTopLayer(Int3 key, Worker worker) => OccupyTopLayer(key.Column, worker);
 
@@ -111,7 +116,30 @@ public partial class WorkerController : Component
     public void ReleaseTopLayer(Int2 key, Worker worker)
     {
         if (toplayerWorkerPlace.TryGetValue(key, out var standing) && standing == worker)
+        {
+            if (worker.Alive()) heldColumns--;
             toplayerWorkerPlace[key] = null;
+        }
+    }
+
+    // How many columns a live worker stands on, kept with every change of the place map and
+    // counted again only after something was destroyed (a worker may have been among them).
+    private int heldColumns;
+    private long heldCountedAt = -1;
+
+    /// <summary>Whether some column of the place map has no live worker on it. A fully staffed
+    /// site (every worker busy) answers at once, without looking at the columns.</summary>
+    public bool HasFreeColumn()
+    {
+        long deaths = Runtime.Lifecycle.Deaths;
+        if (deaths != heldCountedAt)
+        {
+            int held = 0;
+            foreach (var standing in toplayerWorkerPlace.Values) if (standing.Alive()) held++;
+            heldColumns = held;
+            heldCountedAt = deaths;
+        }
+        return heldColumns < toplayerWorkerPlace.Count;
     }
 
     /// <summary>

@@ -55,6 +55,45 @@ public class FlyingMoneyAndPromptTests
     }
 
     [Fact]
+    public void A_payout_in_the_frame_a_text_goes_flies_that_text_and_it_stays_on()
+    {
+        using var g = new PlayingGame();
+        Freeze(g);
+        var spot = new SceneObject("spot");
+        var before = Copies(g).ToHashSet();
+        g.Hud.MoveWorldToUIObjects(spot.Transform, 0);
+        var copy = Copies(g).Where(c => !before.Contains(c)).Single();
+        // Pays after the HUD's update in which the text went, in the same frame.
+        var payer = new SceneObject("payer").AddComponent<PaysWhenDue>();
+        payer.ready = () => copy.switchOffPending;
+        payer.pay = () => g.Hud.MoveWorldToUIObjects(spot.Transform, 1_500);
+        g.Host.RunSeconds(g.Hud.durationMove + 1f);
+        Assert.True(payer.paid, "the second payout came");
+        Assert.True(copy.SceneObject.ActiveInHierarchy);
+        Assert.Equal("+1.5 K", copy.currentText.Text);
+        Assert.Equal(copy.Transform, g.Hud.moneyParent.GetChild(g.Hud.moneyParent.ChildCount - 1));
+        g.Runtime.PrepareDraw();
+        Assert.True(copy.Transform.LocalScale.X > 1f); // flying again
+        g.Host.RunSeconds(g.Hud.durationMove + 0.6f);
+        Assert.False(copy.SceneObject.ActiveInHierarchy);
+        g.Host.AssertNoErrors();
+    }
+
+    private sealed class PaysWhenDue : Component
+    {
+        public Func<bool> ready = null!;
+        public Action pay = null!;
+        public bool paid;
+
+        protected override void Update()
+        {
+            if (paid || !ready()) return;
+            paid = true;
+            pay();
+        }
+    }
+
+    [Fact]
     public void Several_payouts_in_one_frame_fly_one_text_each()
     {
         using var g = new PlayingGame();

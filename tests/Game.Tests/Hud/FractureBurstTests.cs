@@ -67,6 +67,55 @@ public class FractureBurstTests
     }
 
     [Fact]
+    public void A_burst_that_a_hit_plays_again_in_the_frame_it_ended_stays_on_and_flies_again()
+    {
+        using var host = new GameHost().LoadGame();
+        host.Runtime.Clock.TimeScale = 0;
+        host.RunUntilPlaying();
+        var first = host.Floor.GetFragmentFromTop(new Int2(0, 0));
+        first.SetDamage(first.Health, 1);
+        double playedAt = Time.SecondsAsDouble;
+        var burst = host.Runtime.Lifecycle.Roots
+            .Last(r => !r.IsDestroyed && r.GetComponent<FragtureEffect>() != null).GetComponent<FragtureEffect>()!;
+        var chunks = burst.chunkRenderers.Select(r => r.Transform).ToList();
+        var starts = chunks.Select(c => c.LocalPosition).ToList();
+        var second = host.Floor.GetFragmentFromTop(new Int2(1, 0));
+        // Runs after the effect manager's update, where the burst ends, and before the frame closes.
+        var hitter = new SceneObject("hitter").AddComponent<HitWhenDue>();
+        hitter.due = playedAt + burst.lifeTime;
+        hitter.target = second;
+
+        host.Runtime.Clock.TimeScale = 1;
+        host.RunSeconds(2.1f);
+        Assert.True(hitter.hitAt > 0, "the second hit came");
+        Assert.Equal(2, burst.Plays);
+        Assert.True(burst.SceneObject.ActiveInHierarchy);
+        Assert.All(chunks, c => Assert.True(c.SceneObject.ActiveInHierarchy));
+        Assert.Equal(second.GetTopPos(), burst.Transform.Position);
+        // It is placed for drawing again: its chunks leave their first places.
+        host.Runtime.PrepareDraw();
+        Assert.All(chunks.Zip(starts), p => Assert.NotEqual(p.Second, p.First.LocalPosition));
+        // Its second play ends like the first, switched off.
+        host.RunSeconds(2.1f);
+        Assert.False(burst.SceneObject.ActiveInHierarchy);
+        host.AssertNoErrors();
+    }
+
+    private sealed class HitWhenDue : Component
+    {
+        public double due;
+        public Fragment target = null!;
+        public double hitAt;
+
+        protected override void Update()
+        {
+            if (hitAt > 0 || Time.SecondsAsDouble < due) return;
+            hitAt = Time.SecondsAsDouble;
+            target.SetDamage(target.Health, 1);
+        }
+    }
+
+    [Fact]
     public void A_copy_made_straight_from_its_template_lives_its_two_seconds_by_itself()
     {
         using var host = new GameHost().LoadGame();

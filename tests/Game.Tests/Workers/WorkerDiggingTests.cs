@@ -174,6 +174,18 @@ public class WorkerDiggingTests
             Assert.Same(w.LookOverFreeColumns(), w.GetClosestFragment());
             compared++;
         }
+        // Every column taken: nobody finds one, until a worker is destroyed where it stands
+        // and one that just broke its fragment nearby is offered that column.
+        site.FillSite();
+        Assert.All(columns, k => Assert.NotNull(site.StandingOn(k)));
+        Assert.All(site.Roster.allWorkers.Where(w => w.Alive()), w => Assert.Null(w.GetClosestFragment()));
+        var leaving = columns[columns.Count / 2];
+        site.Free(leaving);
+        var neighbour = site.Roster.allWorkers.First(w => w.Alive()
+            && Math.Max(Math.Abs(w.myTopPosition.x - leaving.x), Math.Abs(w.myTopPosition.y - leaving.y)) == 1);
+        var offered = neighbour.GetClosestFragment();
+        Assert.Same(neighbour.LookOverFreeColumns(), offered);
+        Assert.Equal(leaving, offered!.MyID.Column);
         Assert.True(found > 0 && compared > workers.Count, $"{found} of {compared} choices found a column");
         site.Host.AssertNoErrors();
     }
