@@ -93,14 +93,21 @@ public sealed partial class Storage
         public int HandedLength;
     }
 
+    // The same files by the fully qualified path they were asked for as, so that a value
+    // saved after every broken fragment does not have its path worked out every time.
+    private readonly Dictionary<string, SaveFile> filesAskedFor = new();
+
     private SaveFile FileAt(string path)
     {
+        if (filesAskedFor.TryGetValue(path, out var known)) return known;
         string full = Path.GetFullPath(path);
         if (!files.TryGetValue(full, out var file))
         {
             file = new SaveFile(full);
             files[full] = file;
         }
+        // A relative path means another file once the working folder changes.
+        if (Path.IsPathFullyQualified(path)) filesAskedFor[path] = file;
         return file;
     }
 
