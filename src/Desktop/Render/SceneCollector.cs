@@ -404,6 +404,15 @@ public sealed class SceneCollector
             Place(n);
         }
         n.Emits = EmitOwn(n);
+        if (!changed && n.ChildCount == 0)
+        {
+            // A leaf that only moved (a burst's chunk, a worker's limb): nothing below to walk.
+            if (Incremental) t.ChangedChildren?.Drain();
+            n.EmitSlotCount = 0;
+            n.ChildRenderers = 0;
+            n.Renderers = n.OwnRenderers;
+            return;
+        }
         // Back on, everything below is looked at again: its blocks come back as new ones.
         var childRedo = redo == Redo.All || wasOff ? Redo.All : moved ? Redo.Placement : Redo.None;
         var kids = t.ChangedChildren;
@@ -475,6 +484,13 @@ public sealed class SceneCollector
     /// and those that hand something on every frame are walked, in their order.</summary>
     private void ChangedOnly(Node n, ChangedChildren kids, bool overlay)
     {
+        // Most children noted (a burst's chunks, a worker's limbs, the bursts among the roots):
+        // going down the list in order is cheaper than finding, marking and sorting them.
+        if (2 * kids.Count >= n.ChildCount)
+        {
+            Scan(n, overlay, Redo.None);
+            return;
+        }
         int start = slotTop;
         int mark = ++marks;
         var list = n.Children;
