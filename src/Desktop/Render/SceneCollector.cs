@@ -456,7 +456,10 @@ public sealed class SceneCollector
         var oldList = n.Children;
         int oldCount = n.ChildCount;
         int count = t != null ? t.ChildCount : roots!.Count;
-        int emits = 0, renderers = 0, blocks = 0;
+        // The list is built first, then the children to walk are walked in its order (and
+        // stretches of them that only moved on worker threads): walking a child reads and
+        // changes nothing of this list.
+        int quietRenderers = 0, quietBlocks = 0;
         for (int i = 0; i < count; i++)
         {
             bool stayed;
@@ -465,22 +468,23 @@ public sealed class SceneCollector
             c.Slot = i;
             c.ParentNode = n;
             Push(c);
-            if (!(skipQuiet && stayed && c.Mark != mark && c.Emits == 0 && c.Overlay == overlay)) Walk(c, overlay, redo);
-            if (c.Emits > 0) PushSlot(i);
-            emits += c.Emits;
-            renderers += c.Renderers;
-            blocks += c.Blocks;
+            if (!(skipQuiet && stayed && c.Mark != mark && c.Emits == 0 && c.Overlay == overlay)) PushSlot(i);
+            else
+            {
+                quietRenderers += c.Renderers;
+                quietBlocks += c.Blocks;
+            }
         }
         for (int i = 0; i < oldCount; i++)
         {
-            // One since put in another list (while this one was off and not kept up to date) is not ours to drop.
+            // One since put in another list (while this one was off and not kept up to date) is
+            // not ours to drop; one met again below a child walked later is kept at the end of the frame.
             if (oldList[i].ListedAt != frame && oldList[i].ParentNode == n) dropped.Add(oldList[i]);
         }
         TakeList(start, ref n.Children, out n.ChildCount);
-        TakeSlots(slots, n);
-        n.Emits += emits;
-        n.ChildRenderers = renderers;
-        n.ChildBlocks = blocks;
+        WalkSlots(n, slots, overlay, redo, 0);
+        n.ChildRenderers += quietRenderers;
+        n.ChildBlocks += quietBlocks;
     }
 
     /// <summary>The same children as before: each is walked (and skipped inside when it did not change).</summary>
