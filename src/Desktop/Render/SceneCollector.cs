@@ -605,9 +605,12 @@ public sealed class SceneCollector
     // --- stretches of children that only moved, walked on worker threads ---
 
     /// <summary>Below this many children to walk, a list is walked on this thread alone.</summary>
-    private const int ParallelChildren = 256;
-    /// <summary>The fewest children in a piece handed to another thread.</summary>
-    private const int PieceChildren = 96;
+    private const int ParallelChildren = 32;
+    /// <summary>Below this much work in children that only move (one for each and one for each
+    /// renderer below them), a list is walked on this thread alone.</summary>
+    private const int ParallelWork = 512;
+    /// <summary>The least work in a piece handed to another thread.</summary>
+    private const int PieceWork = 160;
     /// <summary>Worker threads that help with one list's pieces (the rasteriser has the other cores).</summary>
     private static readonly int Helpers = Math.Clamp(Environment.ProcessorCount / 4, 0, 3);
 
@@ -619,7 +622,7 @@ public sealed class SceneCollector
 
     // Piece sets of the lists being walked, one per depth of lists that use them.
     private readonly List<PieceSet> pieceSets = new();
-    private bool[] onlyMoves = new bool[256];
+    private int[] work = new int[256];
     private int pieceDepth;
 
     /// <summary>True when the walk of <paramref name="c"/> can only place and hand on what it
@@ -647,27 +650,38 @@ public sealed class SceneCollector
         var set = pieceSets[pieceDepth];
         set.Clear();
         int pure = 0;
-        if (onlyMoves.Length < end - start) onlyMoves = new bool[(end - start) * 2];
+        if (work.Length < end - start) work = new int[(end - start) * 2];
         for (int k = start; k < end; k++)
         {
-            bool only = OnlyMoves(list[slotStack[k]], overlay);
-            onlyMoves[k - start] = only;
-            if (only) pure++;
+            var c = list[slotStack[k]];
+            // Zero: walked here.
+            int w = OnlyMoves(c, overlay) ? 1 + c.Renderers : 0;
+            work[k - start] = w;
+            pure += w;
         }
-        if (pure < ParallelChildren) return null;
-        int size = Math.Max(PieceChildren, pure / (2 * (Helpers + 1)));
-        int run = -1;
+        if (pure < ParallelWork) return null;
+        int size = Math.Max(PieceWork, pure / (2 * (Helpers + 1)));
+        int run = -1, runWork = 0;
         for (int k = start; k <= end; k++)
         {
-            bool only = k < end && onlyMoves[k - start];
-            if (only && run < 0) run = k;
-            if (only && k - run < size) continue;
-            if (run >= 0)
+            int w = k < end ? work[k - start] : 0;
+            if (w > 0)
             {
-                // A run too short is walked here; a long one is cut into pieces.
-                if (k - run >= PieceChildren || (only && k - run == size)) set.Add(run, k - run);
-                run = only ? k : -1;
+                if (run < 0)
+                {
+                    run = k;
+                    runWork = 0;
+                }
+                runWork += w;
+                // A long run is cut into pieces of about the same work.
+                if (runWork < size) continue;
+                set.Add(run, k + 1 - run);
+                run = -1;
+                continue;
             }
+            // A run too short is walked here.
+            if (run >= 0 && runWork >= PieceWork) set.Add(run, k - run);
+            run = -1;
         }
         if (set.Count == 0) return null;
         PiecesWalked += set.Count;
