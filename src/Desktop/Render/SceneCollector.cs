@@ -80,6 +80,12 @@ public sealed class InstanceBatch(DigEngine.Material material)
 /// once; one that moved waits for a still frame; one no longer met (switched off, destroyed,
 /// no longer a grid block) leaves it at the end of the frame.
 /// </para>
+/// <para>
+/// Long stretches of children that only moved since they were last walked and hold no blocks
+/// (the bursts among the roots, the workers) are cut into pieces walked on a few worker
+/// threads while this thread walks the rest; what a piece hands on is appended in its place,
+/// so the batches hold the same cubes in the same order as a walk on one thread.
+/// </para>
 /// </summary>
 public sealed class SceneCollector
 {
