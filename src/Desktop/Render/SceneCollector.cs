@@ -722,7 +722,6 @@ public sealed class SceneCollector
         private int generation;
         private bool closed = true;
         private Exception? failed;
-        private Action<object?>? help;
 
         public void Clear() => Count = 0;
 
@@ -750,19 +749,34 @@ public sealed class SceneCollector
             while (walkers.Count < Count) walkers.Add(new PieceWalker(owner));
             int helpers = Math.Min(Helpers, Count - 1);
             // A helper that starts only after the plan was finished (the pool was busy) leaves at once.
-            object plan = Volatile.Read(ref generation) + 1;
-            Volatile.Write(ref generation, (int)plan);
+            int plan = Volatile.Read(ref generation) + 1;
+            Volatile.Write(ref generation, plan);
             Volatile.Write(ref closed, false);
+            while (helperItems.Count < helpers) helperItems.Add(new HelperItem(this));
+            // Kept from frame to frame, so handing them to the pool allocates nothing. One still
+            // waiting in the pool from an earlier plan simply helps with this one.
             for (int i = 0; i < helpers; i++)
-                Task.Factory.StartNew(help ??= Help, plan, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
+            {
+                helperItems[i].Plan = plan;
+                ThreadPool.UnsafeQueueUserWorkItem(helperItems[i], preferLocal: false);
+            }
         }
 
-        private void Help(object? plan)
+        private readonly List<HelperItem> helperItems = new();
+
+        private sealed class HelperItem(PieceSet set) : IThreadPoolWorkItem
+        {
+            public int Plan;
+
+            public void Execute() => set.Help(Volatile.Read(ref Plan));
+        }
+
+        private void Help(int plan)
         {
             Interlocked.Increment(ref helping);
             try
             {
-                if (Volatile.Read(ref closed) || (int)plan! != Volatile.Read(ref generation)) return;
+                if (Volatile.Read(ref closed) || plan != Volatile.Read(ref generation)) return;
                 // From the last: the walking thread takes the first ones itself as it reaches them.
                 for (int i = Count - 1; i >= 0; i--)
                 {
