@@ -869,8 +869,8 @@ public sealed class SceneCollector
             usedOverlay.Clear();
             lastBatch = null;
             use++;
-            if (mainBatches.Count > 64) mainBatches.Clear();
-            if (overlayBatches.Count > 64) overlayBatches.Clear();
+            if (mainBatches.Count > 512) mainBatches.Clear();
+            if (overlayBatches.Count > 512) overlayBatches.Clear();
             for (int k = 0; k < count; k++)
             {
                 var c = list[slots[start + k]];
