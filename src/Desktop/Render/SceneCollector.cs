@@ -36,6 +36,20 @@ public sealed class InstanceBatch(DigEngine.Material material)
         Opaque = m.Color.a >= 0.999f;
     }
 
+    /// <summary>Appends the cubes of another batch of the same material, as they stand.</summary>
+    internal void AddRange(InstanceBatch from)
+    {
+        int need = Count + from.Count;
+        if (need > Items.Length)
+        {
+            var bigger = new CubeInstance[Math.Max(need, Items.Length * 2)];
+            Array.Copy(Items, bigger, Count);
+            Items = bigger;
+        }
+        Array.Copy(from.Items, 0, Items, Count, from.Count);
+        Count = need;
+    }
+
     internal void Add(in Matrix4x4 world)
     {
         if (Count == Items.Length)
@@ -65,6 +79,12 @@ public sealed class InstanceBatch(DigEngine.Material material)
 /// glance at each of the floor's children. A block met for the first time joins the grid at
 /// once; one that moved waits for a still frame; one no longer met (switched off, destroyed,
 /// no longer a grid block) leaves it at the end of the frame.
+/// </para>
+/// <para>
+/// Long stretches of children that only moved since they were last walked and hold no blocks
+/// (the bursts among the roots, the workers) are cut into pieces walked on a few worker
+/// threads while this thread walks the rest; what a piece hands on is appended in its place,
+/// so the batches hold the same cubes in the same order as a walk on one thread.
 /// </para>
 /// </summary>
 public sealed class SceneCollector
@@ -143,6 +163,7 @@ public sealed class SceneCollector
         FindChangedMaterials();
         epoch = SceneChanges.Close();
         ObjectsWalked = 0;
+        PiecesWalked = 0;
         // A recoloured merged material or another block path: every block is looked at again.
         bool all = !Incremental || changedMaterials.Count > 0 || BlockMode != walkedMode;
         walkedMode = BlockMode;
@@ -259,6 +280,8 @@ public sealed class SceneCollector
         /// <summary>Renderers in the subtree: one that moves must be walked for them.</summary>
         public int Renderers;
         public int ChildRenderers;
+        /// <summary>Blocks that may join the grid, its own and in the subtree: a subtree with none may be walked on another thread.</summary>
+        public int OwnBlocks, Blocks, ChildBlocks;
         /// <summary>Entries in the subtree handed on every frame: loose cubes, labels and blocks not merged.</summary>
         public int Emits;
     }
@@ -279,7 +302,8 @@ public sealed class SceneCollector
     {
         if (Known(o.Transform) is { } known) return known;
         var node = new Node(o, this);
-        nodes.Add(o, node);
+        // Piece walkers may look in it at the same time.
+        lock (nodes) nodes.Add(o, node);
         o.Transform.WalkState = node;
         return node;
     }
@@ -324,7 +348,7 @@ public sealed class SceneCollector
     /// <summary>Marks the nodes of the children in <paramref name="kids"/> with a fresh mark, which it returns.</summary>
     private int MarkChanged(ChangedChildren kids)
     {
-        int mark = ++marks;
+        int mark = Interlocked.Increment(ref marks);
         for (int k = 0; k < kids.Count; k++)
         {
             if (Known(kids[k]) is { } c) c.Mark = mark;
@@ -404,6 +428,16 @@ public sealed class SceneCollector
             Place(n);
         }
         n.Emits = EmitOwn(n);
+        if (!changed && n.ChildCount == 0)
+        {
+            // A leaf that only moved (a burst's chunk, a worker's limb): nothing below to walk.
+            if (Incremental) t.ChangedChildren?.Drain();
+            n.EmitSlotCount = 0;
+            n.ChildRenderers = n.ChildBlocks = 0;
+            n.Renderers = n.OwnRenderers;
+            n.Blocks = n.OwnBlocks;
+            return;
+        }
         // Back on, everything below is looked at again: its blocks come back as new ones.
         var childRedo = redo == Redo.All || wasOff ? Redo.All : moved ? Redo.Placement : Redo.None;
         var kids = t.ChangedChildren;
@@ -412,6 +446,7 @@ public sealed class SceneCollector
         else Scan(n, n.OwnOverlay, childRedo);
         if (Incremental) kids?.Drain();
         n.Renderers = n.OwnRenderers + n.ChildRenderers;
+        n.Blocks = n.OwnBlocks + n.ChildBlocks;
     }
 
     /// <summary>The list of children may have changed: built again from the scene, keeping the
@@ -421,13 +456,16 @@ public sealed class SceneCollector
     private void Relist(Node n, Transform? t, IReadOnlyList<SceneObject>? roots, bool overlay, Redo redo, ChangedChildren? kids, int valid)
     {
         bool skipQuiet = redo == Redo.None && valid != int.MinValue && (kids == null || kids.Since <= valid + 1);
-        int mark = !skipQuiet ? 0 : kids != null ? MarkChanged(kids) : ++marks;
+        int mark = !skipQuiet ? 0 : kids != null ? MarkChanged(kids) : Interlocked.Increment(ref marks);
         int start = listTop, slots = slotTop;
         int old = 0;
         var oldList = n.Children;
         int oldCount = n.ChildCount;
         int count = t != null ? t.ChildCount : roots!.Count;
-        int emits = 0, renderers = 0;
+        // The list is built first, then the children to walk are walked in its order (and
+        // stretches of them that only moved on worker threads): walking a child reads and
+        // changes nothing of this list.
+        int quietRenderers = 0, quietBlocks = 0;
         for (int i = 0; i < count; i++)
         {
             bool stayed;
@@ -436,47 +474,46 @@ public sealed class SceneCollector
             c.Slot = i;
             c.ParentNode = n;
             Push(c);
-            if (!(skipQuiet && stayed && c.Mark != mark && c.Emits == 0 && c.Overlay == overlay)) Walk(c, overlay, redo);
-            if (c.Emits > 0) PushSlot(i);
-            emits += c.Emits;
-            renderers += c.Renderers;
+            if (!(skipQuiet && stayed && c.Mark != mark && c.Emits == 0 && c.Overlay == overlay)) PushSlot(i);
+            else
+            {
+                quietRenderers += c.Renderers;
+                quietBlocks += c.Blocks;
+            }
         }
         for (int i = 0; i < oldCount; i++)
         {
-            // One since put in another list (while this one was off and not kept up to date) is not ours to drop.
+            // One since put in another list (while this one was off and not kept up to date) is
+            // not ours to drop; one met again below a child walked later is kept at the end of the frame.
             if (oldList[i].ListedAt != frame && oldList[i].ParentNode == n) dropped.Add(oldList[i]);
         }
         TakeList(start, ref n.Children, out n.ChildCount);
-        TakeSlots(slots, n);
-        n.Emits += emits;
-        n.ChildRenderers = renderers;
+        WalkSlots(n, slots, overlay, redo, 0);
+        n.ChildRenderers += quietRenderers;
+        n.ChildBlocks += quietBlocks;
     }
 
     /// <summary>The same children as before: each is walked (and skipped inside when it did not change).</summary>
     private void Scan(Node n, bool overlay, Redo redo)
     {
-        int slots = slotTop;
-        var list = n.Children;
-        int emits = 0, renderers = 0;
-        for (int i = 0; i < n.ChildCount; i++)
-        {
-            var c = list[i];
-            Walk(c, overlay, redo);
-            if (c.Emits > 0) PushSlot(i);
-            emits += c.Emits;
-            renderers += c.Renderers;
-        }
-        TakeSlots(slots, n);
-        n.Emits += emits;
-        n.ChildRenderers = renderers;
+        int start = slotTop;
+        for (int i = 0; i < n.ChildCount; i++) PushSlot(i);
+        WalkSlots(n, start, overlay, redo, n.ChildCount);
     }
 
     /// <summary>The same children as before, of which only those the engine noted as changed
     /// and those that hand something on every frame are walked, in their order.</summary>
     private void ChangedOnly(Node n, ChangedChildren kids, bool overlay)
     {
+        // Most children noted (a burst's chunks, a worker's limbs, the bursts among the roots):
+        // going down the list in order is cheaper than finding, marking and sorting them.
+        if (2 * kids.Count >= n.ChildCount)
+        {
+            Scan(n, overlay, Redo.None);
+            return;
+        }
         int start = slotTop;
-        int mark = ++marks;
+        int mark = Interlocked.Increment(ref marks);
         var list = n.Children;
         int count = n.ChildCount;
         for (int k = 0; k < kids.Count; k++)
@@ -498,23 +535,540 @@ public sealed class SceneCollector
         }
         int end = slotTop;
         if (end - start > 1) Array.Sort(slotStack, start, end - start);
-        int emits = 0, renderers = n.ChildRenderers;
+        WalkSlots(n, start, overlay, Redo.None, -1);
+    }
+
+    /// <summary>Walks the children of <paramref name="n"/> whose slots lie on the slot stack from
+    /// <paramref name="start"/>, in order, and keeps the slots of those that hand something on.
+    /// <paramref name="all"/>: every child is on the stack (their counts are summed anew), or -1:
+    /// only some (the others' counts stay as they were). Long stretches of children that only
+    /// moved and hold no blocks are walked on worker threads while this one walks the others.</summary>
+    private void WalkSlots(Node n, int start, bool overlay, Redo redo, int all)
+    {
+        var list = n.Children;
+        int end = slotTop;
+        var set = end - start >= ParallelChildren && redo != Redo.All ? PlanPieces(n, start, end, overlay, redo) : null;
+        int pieces = set?.Count ?? 0;
+        int emits = 0;
+        int renderers = all >= 0 ? 0 : n.ChildRenderers, blocks = all >= 0 ? 0 : n.ChildBlocks;
         int kept = start;
-        for (int k = start; k < end; k++)
+        int piece = 0;
+        try
         {
-            int slot = slotStack[k];
-            var c = list[slot];
-            int had = c.Renderers;
-            Walk(c, overlay, Redo.None);
-            renderers += c.Renderers - had;
-            emits += c.Emits;
-            // Walking only reads this stretch of the stack below its own top: kept in place.
-            if (c.Emits > 0) slotStack[kept++] = slot;
+            for (int k = start; k < end; k++)
+            {
+                if (piece < pieces && k == set!.Start[piece])
+                {
+                    // A stretch walked by a piece walker: wait for it, take what it handed on, and count its children.
+                    var w = set.Take(piece++);
+                    w.HandOnto(this);
+                    for (int last = k + w.Length; k < last; k++)
+                    {
+                        int ps = slotStack[k];
+                        var pc = list[ps];
+                        if (all < 0)
+                        {
+                            renderers += pc.Renderers - w.Had[k - (last - w.Length)];
+                        }
+                        else renderers += pc.Renderers;
+                        emits += pc.Emits;
+                        if (pc.Emits > 0) slotStack[kept++] = ps;
+                    }
+                    k--;
+                    continue;
+                }
+                int slot = slotStack[k];
+                var c = list[slot];
+                int had = c.Renderers, hadBlocks = c.Blocks;
+                Walk(c, overlay, redo);
+                if (all < 0)
+                {
+                    renderers += c.Renderers - had;
+                    blocks += c.Blocks - hadBlocks;
+                }
+                else
+                {
+                    renderers += c.Renderers;
+                    blocks += c.Blocks;
+                }
+                emits += c.Emits;
+                // Walking only reads this stretch of the stack below its own top: kept in place.
+                if (c.Emits > 0) slotStack[kept++] = slot;
+            }
+        }
+        finally
+        {
+            // Every piece is finished before the stack is handed on (or the error goes up).
+            if (set != null) FinishPieces(set);
         }
         slotTop = kept;
         TakeSlots(start, n);
         n.Emits += emits;
         n.ChildRenderers = renderers;
+        n.ChildBlocks = blocks;
+    }
+
+    // --- stretches of children that only moved, walked on worker threads ---
+
+    /// <summary>Below this many children to walk, a list is walked on this thread alone.</summary>
+    private const int ParallelChildren = 32;
+    /// <summary>Below this much work in children that only move (one for each and one for each
+    /// renderer below them), a list is walked on this thread alone.</summary>
+    private const int ParallelWork = 512;
+    /// <summary>The least work in a piece handed to another thread.</summary>
+    private const int PieceWork = 160;
+    /// <summary>Worker threads that help with one list's pieces (the rasteriser has the other cores).</summary>
+    private static readonly int Helpers = Math.Clamp(Environment.ProcessorCount / 4, 0, 3);
+
+    /// <summary>Whether off the pieces: <see cref="Walk"/> is done on this thread alone (for comparing; the result is the same).</summary>
+    public bool Parallel { get; set; } = true;
+
+    /// <summary>Pieces of children the last <see cref="Collect"/> walked on worker threads' terms.</summary>
+    public int PiecesWalked { get; private set; }
+
+    // Piece sets of the lists being walked, one per depth of lists that use them.
+    private readonly List<PieceSet> pieceSets = new();
+    private int[] work = new int[256];
+    private int pieceDepth;
+
+    /// <summary>True when the walk of <paramref name="c"/> can only place and hand on what it
+    /// drew before: nothing in its subtree changed what it holds since it was last walked (so
+    /// no object is looked at again, no list of children built anew, no node made or let go),
+    /// it holds no blocks that may join the grid, and nothing forces a full look.</summary>
+    private bool OnlyMoves(Node c, bool overlay)
+    {
+        if (c.Blocks != 0) return false;
+        int valid = c.ValidAt;
+        if (c.Overlay != overlay || valid < allAt || valid == int.MinValue) return false;
+        var t = c.Transform;
+        if (t.ChangedIn > valid) return false;
+        // Switched off, it is left as it is whatever happens below it.
+        return c.Off || t.BelowChangedIn <= valid;
+    }
+
+    /// <summary>Finds stretches of children on the slot stack that only move and starts walking
+    /// them on worker threads; null when there are too few.</summary>
+    private PieceSet? PlanPieces(Node n, int start, int end, bool overlay, Redo redo)
+    {
+        if (!Parallel || Helpers == 0) return null;
+        var list = n.Children;
+        if (pieceDepth == pieceSets.Count) pieceSets.Add(new PieceSet(this));
+        var set = pieceSets[pieceDepth];
+        set.Clear();
+        int pure = 0;
+        if (work.Length < end - start) work = new int[(end - start) * 2];
+        for (int k = start; k < end; k++)
+        {
+            var c = list[slotStack[k]];
+            // Zero: walked here.
+            int w = OnlyMoves(c, overlay) ? 1 + c.Renderers : 0;
+            work[k - start] = w;
+            pure += w;
+        }
+        if (pure < ParallelWork) return null;
+        int size = Math.Max(PieceWork, pure / (2 * (Helpers + 1)));
+        int run = -1, runWork = 0;
+        for (int k = start; k <= end; k++)
+        {
+            int w = k < end ? work[k - start] : 0;
+            if (w > 0)
+            {
+                if (run < 0)
+                {
+                    run = k;
+                    runWork = 0;
+                }
+                runWork += w;
+                // A long run is cut into pieces of about the same work.
+                if (runWork < size) continue;
+                set.Add(run, k + 1 - run);
+                run = -1;
+                continue;
+            }
+            // A run too short is walked here.
+            if (run >= 0 && runWork >= PieceWork) set.Add(run, k - run);
+            run = -1;
+        }
+        if (set.Count == 0) return null;
+        PiecesWalked += set.Count;
+        // Placing the children reads the world matrices above them: brought up to date here, once.
+        if (n.Transform != null) _ = n.Transform.LocalToWorld;
+        pieceDepth++;
+        set.Begin(list, slotStack, overlay, redo);
+        return set;
+    }
+
+    private void FinishPieces(PieceSet set)
+    {
+        set.Finish();
+        pieceDepth--;
+    }
+
+    /// <summary>The pieces of one list: each is claimed by a helper thread or, when the walk
+    /// reaches it first, by the walking thread, and walked by its own <see cref="PieceWalker"/>.</summary>
+    private sealed class PieceSet(SceneCollector owner)
+    {
+        public int[] Start = new int[16];
+        private int[] length = new int[16];
+        private int[] state = new int[16];
+        private readonly List<PieceWalker> walkers = new();
+        public int Count;
+        private Node[] list = [];
+        private int[] slots = [];
+        private bool overlay;
+        private Redo redo;
+        // Helpers inside Help now; the plan they may help with, and whether it is still open.
+        private int helping;
+        private int generation;
+        private bool closed = true;
+        private Exception? failed;
+
+        public void Clear() => Count = 0;
+
+        public void Add(int start, int count)
+        {
+            if (Count == Start.Length)
+            {
+                Array.Resize(ref Start, Count * 2);
+                Array.Resize(ref length, Count * 2);
+                Array.Resize(ref state, Count * 2);
+            }
+            Start[Count] = start;
+            length[Count] = count;
+            state[Count] = 0;
+            Count++;
+        }
+
+        public void Begin(Node[] children, int[] slotStack, bool overlay, Redo redo)
+        {
+            list = children;
+            slots = slotStack;
+            this.overlay = overlay;
+            this.redo = redo;
+            failed = null;
+            while (walkers.Count < Count) walkers.Add(new PieceWalker(owner));
+            int helpers = Math.Min(Helpers, Count - 1);
+            // A helper that starts only after the plan was finished (the pool was busy) leaves at once.
+            int plan = Volatile.Read(ref generation) + 1;
+            Volatile.Write(ref generation, plan);
+            Volatile.Write(ref closed, false);
+            while (helperItems.Count < helpers) helperItems.Add(new HelperItem(this));
+            // Kept from frame to frame, so handing them to the pool allocates nothing. One still
+            // waiting in the pool from an earlier plan simply helps with this one.
+            for (int i = 0; i < helpers; i++)
+            {
+                helperItems[i].Plan = plan;
+                ThreadPool.UnsafeQueueUserWorkItem(helperItems[i], preferLocal: false);
+            }
+        }
+
+        private readonly List<HelperItem> helperItems = new();
+
+        private sealed class HelperItem(PieceSet set) : IThreadPoolWorkItem
+        {
+            public int Plan;
+
+            public void Execute() => set.Help(Volatile.Read(ref Plan));
+        }
+
+        private void Help(int plan)
+        {
+            Interlocked.Increment(ref helping);
+            try
+            {
+                if (Volatile.Read(ref closed) || plan != Volatile.Read(ref generation)) return;
+                // From the last: the walking thread takes the first ones itself as it reaches them.
+                for (int i = Count - 1; i >= 0; i--)
+                {
+                    if (Volatile.Read(ref state[i]) == 0 && Interlocked.CompareExchange(ref state[i], 1, 0) == 0) Run(i);
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref helping);
+            }
+        }
+
+        private void Run(int i)
+        {
+            try
+            {
+                walkers[i].WalkPiece(list, slots, Start[i], length[i], overlay, redo);
+            }
+            catch (Exception e)
+            {
+                failed ??= e;
+            }
+            Volatile.Write(ref state[i], 2);
+        }
+
+        /// <summary>The walker of piece <paramref name="i"/> once it is walked.</summary>
+        public PieceWalker Take(int i)
+        {
+            if (Interlocked.CompareExchange(ref state[i], 1, 0) == 0) Run(i);
+            var spin = new SpinWait();
+            while (Volatile.Read(ref state[i]) != 2) spin.SpinOnce(sleep1Threshold: -1);
+            if (failed != null) throw new InvalidOperationException("A piece of the scene walk failed.", failed);
+            return walkers[i];
+        }
+
+        /// <summary>Waits until every piece is walked and every helper gone (the set is used again after).</summary>
+        public void Finish()
+        {
+            Volatile.Write(ref closed, true);
+            for (int i = 0; i < Count; i++)
+            {
+                if (Interlocked.CompareExchange(ref state[i], 1, 0) == 0) Volatile.Write(ref state[i], 2);
+            }
+            var spin = new SpinWait();
+            for (int i = 0; i < Count; i++)
+            {
+                while (Volatile.Read(ref state[i]) != 2) spin.SpinOnce(sleep1Threshold: -1);
+            }
+            while (Volatile.Read(ref helping) > 0) spin.SpinOnce(sleep1Threshold: -1);
+            list = [];
+        }
+    }
+
+    /// <summary>
+    /// Walks a piece of a list of children that only move (see <see cref="OnlyMoves"/>) the way
+    /// <see cref="Walk"/> would, on any thread: it places loose cubes, hands on what each node
+    /// drew before and keeps the nodes' counts, into batches and labels of its own that the
+    /// walking thread then appends to the frame's in the piece's place, so the order is the same.
+    /// </summary>
+    private sealed class PieceWalker(SceneCollector owner)
+    {
+        public int Length;
+        /// <summary>Renderers of each child of the piece before it was walked.</summary>
+        public int[] Had = new int[64];
+        private int walked;
+        private int[] slotStack = new int[256];
+        private int slotTop;
+        private readonly List<WorldLabel> labels = new();
+        private readonly Dictionary<DigEngine.Material, BatchUse> mainBatches = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<DigEngine.Material, BatchUse> overlayBatches = new(ReferenceEqualityComparer.Instance);
+        private int use;
+
+        private sealed class BatchUse(InstanceBatch batch)
+        {
+            public readonly InstanceBatch Batch = batch;
+            public int Use;
+        }
+        // The batches filled in this piece, in the order their materials were first met.
+        private readonly List<InstanceBatch> usedMain = new(), usedOverlay = new();
+        private InstanceBatch? lastBatch;
+        private bool lastOverlay;
+
+        public void WalkPiece(Node[] list, int[] slots, int start, int count, bool overlay, Redo redo)
+        {
+            Length = count;
+            if (Had.Length < count) Had = new int[count * 2];
+            walked = 0;
+            labels.Clear();
+            usedMain.Clear();
+            usedOverlay.Clear();
+            lastBatch = null;
+            use++;
+            if (mainBatches.Count > 512) mainBatches.Clear();
+            if (overlayBatches.Count > 512) overlayBatches.Clear();
+            for (int k = 0; k < count; k++)
+            {
+                var c = list[slots[start + k]];
+                Had[k] = c.Renderers;
+                Walk(c, overlay, redo);
+            }
+        }
+
+        /// <summary>Appends what the piece handed on to the frame's batches and labels.</summary>
+        public void HandOnto(SceneCollector o)
+        {
+            foreach (var b in usedMain) o.BatchOf(b.Material, false).AddRange(b);
+            foreach (var b in usedOverlay) o.BatchOf(b.Material, true).AddRange(b);
+            o.labels.AddRange(labels);
+            o.ObjectsWalked += walked;
+        }
+
+        private void Walk(Node n, bool overlay, Redo redo)
+        {
+            var o = owner;
+            var t = n.Transform;
+            int valid = n.ValidAt;
+            bool redoAll = n.Overlay != overlay || valid < o.allAt || valid == int.MinValue;
+            bool changed = redoAll || t.ChangedIn > valid;
+            bool moved = redo != Redo.None || t.MovedIn > valid;
+            bool below = n.Renderers == 0 ? t.BelowChangedIn > valid : t.BelowMovedOrChangedIn > valid;
+            n.ValidAt = o.epoch;
+            if (!changed && !below && (!moved || n.Renderers == 0))
+            {
+                if (n.Emits > 0) HandOn(n);
+                return;
+            }
+            if (n.Off && !changed) return;
+            walked++;
+            if (changed)
+            {
+                // Only an object switched off and still off comes here (what a piece holds
+                // changed nothing since it was walked): looked at again it still draws nothing.
+                var obj = n.Object;
+                if (!n.Off || (obj.ActiveSelf && !obj.IsDestroyed))
+                    throw new InvalidOperationException($"'{obj.Name}' changed inside a piece of the scene walk.");
+                n.Overlay = overlay;
+                if (o.Incremental) t.ChangedChildren?.Drain();
+                return;
+            }
+            if (moved) Place(n);
+            n.Emits = EmitOwn(n);
+            var kids = t.ChangedChildren;
+            if (n.ChildCount == 0)
+            {
+                if (o.Incremental) kids?.Drain();
+                n.EmitSlotCount = 0;
+                n.ChildRenderers = n.ChildBlocks = 0;
+                n.Renderers = n.OwnRenderers;
+                n.Blocks = n.OwnBlocks;
+                return;
+            }
+            if (!moved && kids != null && kids.Since <= valid + 1 && 2 * kids.Count < n.ChildCount) ChangedOnly(n, kids);
+            else Scan(n, n.OwnOverlay, moved ? Redo.Placement : Redo.None);
+            if (o.Incremental) kids?.Drain();
+            n.Renderers = n.OwnRenderers + n.ChildRenderers;
+            n.Blocks = n.OwnBlocks + n.ChildBlocks;
+        }
+
+        private void PushSlot(int slot)
+        {
+            if (slotTop == slotStack.Length) Array.Resize(ref slotStack, slotStack.Length * 2);
+            slotStack[slotTop++] = slot;
+        }
+
+        private void Scan(Node n, bool overlay, Redo redo)
+        {
+            int start = slotTop;
+            for (int i = 0; i < n.ChildCount; i++) PushSlot(i);
+            WalkSlots(n, start, overlay, redo, true);
+        }
+
+        private void ChangedOnly(Node n, ChangedChildren kids)
+        {
+            int start = slotTop;
+            int mark = Interlocked.Increment(ref owner.marks);
+            var list = n.Children;
+            int count = n.ChildCount;
+            for (int k = 0; k < kids.Count; k++)
+            {
+                if (owner.KnownFromPiece(kids[k]) is not { } c) continue;
+                int slot = c.Slot;
+                if (slot >= count || list[slot] != c || c.Mark == mark) continue;
+                c.Mark = mark;
+                PushSlot(slot);
+            }
+            for (int k = 0; k < n.EmitSlotCount; k++)
+            {
+                int slot = n.EmitSlots[k];
+                var c = list[slot];
+                if (c.Mark == mark) continue;
+                c.Mark = mark;
+                PushSlot(slot);
+            }
+            int end = slotTop;
+            if (end - start > 1) Array.Sort(slotStack, start, end - start);
+            WalkSlots(n, start, n.OwnOverlay, Redo.None, false);
+        }
+
+        private void WalkSlots(Node n, int start, bool overlay, Redo redo, bool all)
+        {
+            var list = n.Children;
+            int end = slotTop;
+            int emits = 0;
+            int renderers = all ? 0 : n.ChildRenderers, blocks = all ? 0 : n.ChildBlocks;
+            int kept = start;
+            for (int k = start; k < end; k++)
+            {
+                int slot = slotStack[k];
+                var c = list[slot];
+                int had = c.Renderers, hadBlocks = c.Blocks;
+                Walk(c, overlay, redo);
+                renderers += all ? c.Renderers : c.Renderers - had;
+                blocks += all ? c.Blocks : c.Blocks - hadBlocks;
+                emits += c.Emits;
+                if (c.Emits > 0) slotStack[kept++] = slot;
+            }
+            int count = kept - start;
+            if (n.EmitSlots.Length < count || n.EmitSlots.Length > 4 * count + 16) n.EmitSlots = count == 0 ? [] : new int[count + count / 4 + 4];
+            Array.Copy(slotStack, start, n.EmitSlots, 0, count);
+            n.EmitSlotCount = count;
+            slotTop = start;
+            n.Emits += emits;
+            n.ChildRenderers = renderers;
+            n.ChildBlocks = blocks;
+        }
+
+        private void HandOn(Node n)
+        {
+            int emits = n.OwnEmits > 0 ? EmitOwn(n) : 0;
+            var list = n.Children;
+            var slots = n.EmitSlots;
+            int kept = 0;
+            for (int k = 0; k < n.EmitSlotCount; k++)
+            {
+                var c = list[slots[k]];
+                HandOn(c);
+                emits += c.Emits;
+                if (c.Emits > 0) slots[kept++] = slots[k];
+            }
+            n.EmitSlotCount = kept;
+            n.Emits = emits;
+        }
+
+        private int EmitOwn(Node n)
+        {
+            var own = n.Own;
+            int emits = 0;
+            for (int i = 0; i < n.OwnCount; i++)
+            {
+                ref var e = ref own[i];
+                switch (e.Kind)
+                {
+                    case EntryKind.Loose:
+                        if (!e.HasWorld) break;
+                        BatchOf(e.Material!, n.OwnOverlay).Add(e.World);
+                        emits++;
+                        break;
+                    case EntryKind.Label:
+                        labels.Add((WorldLabel)e.Part);
+                        emits++;
+                        break;
+                    default:
+                        throw new InvalidOperationException($"'{n.Object.Name}' holds a block inside a piece of the scene walk.");
+                }
+            }
+            n.OwnEmits = emits;
+            return emits;
+        }
+
+        private InstanceBatch BatchOf(DigEngine.Material mat, bool overlay)
+        {
+            if (lastBatch != null && lastOverlay == overlay && ReferenceEquals(lastBatch.Material, mat)) return lastBatch;
+            var batches = overlay ? overlayBatches : mainBatches;
+            if (!batches.TryGetValue(mat, out var slot)) batches[mat] = slot = new BatchUse(new InstanceBatch(mat));
+            var batch = slot.Batch;
+            if (slot.Use != use)
+            {
+                slot.Use = use;
+                batch.Reset();
+                (overlay ? usedOverlay : usedMain).Add(batch);
+            }
+            lastBatch = batch;
+            lastOverlay = overlay;
+            return batch;
+        }
+    }
+
+    /// <summary><see cref="Known"/> for piece walkers: the walking thread may be adding nodes meanwhile.</summary>
+    private Node? KnownFromPiece(Transform t)
+    {
+        if (t.WalkState is Node n && n.Owner == this) return n;
+        lock (nodes) return nodes.TryGetValue(t.SceneObject, out var node) ? node : null;
     }
 
     /// <summary>Hands on again what an unchanged subtree draws every frame.</summary>
@@ -549,6 +1103,7 @@ public sealed class SceneCollector
             n.Off = true;
             n.EmitSlotCount = 0;
             n.Emits = n.Renderers = n.ChildRenderers = 0;
+            n.Blocks = n.ChildBlocks = 0;
             return false;
         }
         n.Off = false;
@@ -556,7 +1111,7 @@ public sealed class SceneCollector
         n.OwnOverlay = overlay;
         var comps = o.Components;
         var own = entryScratch;
-        int count = 0, renderers = 0;
+        int count = 0, renderers = 0, blocks = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -569,6 +1124,7 @@ public sealed class SceneCollector
                     if (r.GridBlock && !overlay && BlockMode == BlockDrawMode.Merged)
                     {
                         e.Kind = EntryKind.Block;
+                        blocks++;
                         // The block keeps what the grid knows of it while it is met.
                         for (int k = 0; k < oldCount; k++)
                         {
@@ -602,6 +1158,7 @@ public sealed class SceneCollector
         Array.Clear(own, 0, count);
         n.OwnCount = count;
         n.OwnRenderers = renderers;
+        n.OwnBlocks = blocks;
         return true;
     }
 
@@ -790,7 +1347,10 @@ public sealed class SceneCollector
 
     private void Forget(Node n)
     {
-        if (nodes.TryGetValue(n.Object, out var known) && known == n) nodes.Remove(n.Object);
+        lock (nodes)
+        {
+            if (nodes.TryGetValue(n.Object, out var known) && known == n) nodes.Remove(n.Object);
+        }
         if (n.Transform.WalkState == n) n.Transform.WalkState = null;
         for (int i = 0; i < n.OwnCount; i++) Release(n.Own[i]);
         n.OwnCount = 0;

@@ -287,17 +287,17 @@ public class SceneCollectorTests
         public readonly List<SceneObject> Bursts = new();
         private readonly Random random;
 
-        public Shaken(int seed)
+        public Shaken(int seed, int bursts = 12)
         {
             random = new Random(seed);
             Level = new SceneObject("level");
             Floor = Child("floor", Level);
             for (int x = 0; x < 12; x++)
             for (int z = 0; z < 12; z++) Fragments.Add(Fragment(new Vector3(x, -1 - (x + z) % 3, z)));
-            for (int b = 0; b < 12; b++)
+            for (int b = 0; b < bursts; b++)
             {
                 var burst = new SceneObject("burst");
-                burst.Transform.Position = new Vector3(b, 2, 0);
+                burst.Transform.Position = new Vector3(b % 12, 2, b / 12);
                 for (int i = 0; i < 4; i++) Child("chunk", burst).AddComponent<MeshRenderer>().Material = Materials[i % 3];
                 Bursts.Add(burst);
             }
@@ -367,8 +367,12 @@ public class SceneCollectorTests
                 case 12: f.Transform.SetAsLastSibling(); return "last sibling";
                 case 13:
                 {
-                    var burst = Pick(Bursts);
-                    foreach (var c in burst.Transform.Children) c.LocalRotation = Quaternion.CreateFromYawPitchRoll(random.Next(10), 0, 0);
+                    // Among many bursts, a good part of them turn at once, as in a strike wave.
+                    for (int n = Math.Max(1, Bursts.Count / 3); n > 0; n--)
+                    {
+                        var burst = Pick(Bursts);
+                        foreach (var c in burst.Transform.Children) c.LocalRotation = Quaternion.CreateFromYawPitchRoll(random.Next(10), 0, 0);
+                    }
                     return "chunks turned";
                 }
                 case 14: Pick(Bursts).SetActive(random.Next(2) == 0); return "burst switched";
@@ -396,13 +400,17 @@ public class SceneCollectorTests
     }
 
     [Theory]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    public void Walking_only_what_changed_gives_what_walking_everything_gives(int seed)
+    [InlineData(5, 12)]
+    [InlineData(6, 12)]
+    [InlineData(7, 12)]
+    [InlineData(8, 12)]
+    // Enough bursts among the roots for stretches of them to be walked on worker threads.
+    [InlineData(9, 900)]
+    [InlineData(10, 900)]
+    public void Walking_only_what_changed_gives_what_walking_everything_gives(int seed, int bursts)
     {
-        var scene = new Shaken(seed);
+        var scene = new Shaken(seed, bursts);
+        int pieces = 0;
         var quick = new SceneCollector();
         var whole = new SceneCollector { Incremental = false };
         var stone = scene.Materials[0]!;
@@ -418,6 +426,7 @@ public class SceneCollectorTests
             scene.Rt.Frame();
             quick.Collect(scene.Rt);
             whole.Collect(scene.Rt);
+            pieces += quick.PiecesWalked;
             string at = $"frame {frame} after {string.Join(", ", log.TakeLast(changes))}";
             Assert.True(whole.Grid.Count == quick.Grid.Count, at);
             most = (Math.Max(most.grid, quick.Grid.Count), Math.Max(most.loose, quick.InstancedCubes));
@@ -433,6 +442,8 @@ public class SceneCollectorTests
             // Bar the first frame and those that recoloured a merged material or switched the block path, which walk everything.
             if (changes == 0 && frame is not (0 or 150 or 200 or 210)) Assert.True(quick.ObjectsWalked < 20, $"{at}: {quick.ObjectsWalked} walked");
         }
+        // With many bursts the roots were walked in pieces, with few never.
+        Assert.True(bursts > 256 ? pieces > 100 : pieces == 0, $"{pieces} pieces");
         // The run saw both merged blocks and loose cubes in numbers.
         Assert.True(most.grid > 50 && most.loose > 20, $"{most}");
     }
