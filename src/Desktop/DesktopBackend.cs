@@ -160,7 +160,7 @@ public sealed partial class DesktopBackend : IDisposable
         if (drawn) Present();
         // Laid out (and new texts pre-drawn) before any drawing: pre-drawing after the 3D pass
         // would make the software rasteriser finish the whole 3D view first. The rasteriser
-        // draws the new texts while the scene is walked.
+        // draws the new texts while the changed chunks are stored and the 3D view is issued.
         ui?.Prepare(rt);
         long t1 = Stopwatch.GetTimestamp();
         renderer.StoreChunks();
