@@ -308,17 +308,16 @@ public sealed class UiSystem
             canvas.Place();
             float s = canvas.ScaleFactor;
             var rect = new Rect(0, 0, Math.Max(1, screen.Width) / s, Math.Max(1, screen.Height) / s);
-            Visit(canvas.SceneObject, rect, null, null, canvas, null);
+            Visit(canvas.SceneObject, PartsOf(canvas.SceneObject), rect, null, null, canvas, null);
         }
     }
 
     /// <summary>Lays out <paramref name="o"/> in <paramref name="parentRect"/> (its parent's
     /// space), records what it draws and catches, then does the same for its children.</summary>
-    private void Visit(SceneObject o, Rect parentRect, Rect? slot, Rect? clip, Canvas canvas, UIScrollList? contentOf)
+    private void Visit(SceneObject o, UiParts parts, Rect parentRect, Rect? slot, Rect? clip, Canvas canvas, UIScrollList? contentOf)
     {
         Rect local;
         bool isCanvas = o == canvas.SceneObject;
-        var parts = PartsOf(o);
         var rect = isCanvas ? null : parts.Rect;
         if (isCanvas)
         {
@@ -382,11 +381,12 @@ public sealed class UiSystem
         {
             var child = children[i].SceneObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            var inner = PartsOf(child).Canvas;
+            var parts = PartsOf(child);
+            var inner = parts.Canvas;
             if (inner != null && inner.Enabled) continue; // a canvas of its own draws in its own turn
             Rect? childSlot = contentOf != null ? RowSlot(contentOf, local, row++) : null;
             var listHere = list != null && list.Content == child ? list : null;
-            Visit(child, local, childSlot, childClip, canvas, listHere);
+            Visit(child, parts, local, childSlot, childClip, canvas, listHere);
         }
     }
 
