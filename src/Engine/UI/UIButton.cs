@@ -11,7 +11,18 @@ public sealed class UIButton : Component
     public bool Interactable { get; set; } = true;
     public List<Action> OnClick { get; } = new();
     /// <summary>The image tinted by the button's state (default: the image on its object).</summary>
-    public UIImage? TargetGraphic { get; set; }
+    public UIImage? TargetGraphic
+    {
+        get => targetGraphic;
+        set
+        {
+            if (value == targetGraphic) return;
+            if (targetGraphic != null) targetGraphic.NamedByButtons--;
+            if (value != null) value.NamedByButtons++;
+            targetGraphic = value;
+        }
+    }
+    private UIImage? targetGraphic;
     public Rgba NormalTint { get; set; } = Rgba.White;
     public Rgba PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
     public Rgba DisabledTint { get; set; } = new(0.62f, 0.62f, 0.62f, 1f);

@@ -24,6 +24,9 @@ public static class Sprites
 public sealed class UIImage : Component, IColorTarget
 {
     internal TargetTweens? Tweening; // this image's tweens, kept by the tween runner
+    // How many buttons name this image as their target graphic (destroyed ones included):
+    // while none do, only a button on the image's own object can tint it.
+    internal int NamedByButtons;
     public Rgba Color { get; set; } = Rgba.White;
     public string Sprite { get; set; } = Sprites.Rect;
     /// <summary>Corner radius of rounded shapes, in reference pixels.</summary>

@@ -32,6 +32,9 @@ public sealed class UiSystem
     private readonly List<(Component target, Rect? clip)> targets = new();
     private readonly List<Canvas> layoutCanvases = new();
     private bool canvasesSorted = true;
+    // Set while the draw-only children are laid out: their items are read at once, so they
+    // are placed as they are visited instead of being noted and looked up again.
+    private bool placeAsVisited;
 
     private UIButton? pressedButton;
     private UIScrollList? pressedList;
@@ -69,11 +72,19 @@ public sealed class UiSystem
         drawList = expandedList;
         drawList.Clear();
         int from = 0;
-        foreach (var (index, node, local, clip, canvas) in deferred)
+        placeAsVisited = true;
+        try
         {
-            for (int i = from; i < index; i++) drawList.Add(source[i]);
-            from = index;
-            if (!node.IsDestroyed) VisitChildren(node, local, clip, canvas, null, null);
+            foreach (var (index, node, local, clip, canvas) in deferred)
+            {
+                for (int i = from; i < index; i++) drawList.Add(source[i]);
+                from = index;
+                if (!node.IsDestroyed) VisitChildren(node, local, clip, canvas, null, null);
+            }
+        }
+        finally
+        {
+            placeAsVisited = false;
         }
         for (int i = from; i < source.Count; i++) drawList.Add(source[i]);
         expandedList = source;
@@ -297,17 +308,16 @@ public sealed class UiSystem
             canvas.Place();
             float s = canvas.ScaleFactor;
             var rect = new Rect(0, 0, Math.Max(1, screen.Width) / s, Math.Max(1, screen.Height) / s);
-            Visit(canvas.SceneObject, rect, null, null, canvas, null);
+            Visit(canvas.SceneObject, PartsOf(canvas.SceneObject), rect, null, null, canvas, null);
         }
     }
 
     /// <summary>Lays out <paramref name="o"/> in <paramref name="parentRect"/> (its parent's
     /// space), records what it draws and catches, then does the same for its children.</summary>
-    private void Visit(SceneObject o, Rect parentRect, Rect? slot, Rect? clip, Canvas canvas, UIScrollList? contentOf)
+    private void Visit(SceneObject o, UiParts parts, Rect parentRect, Rect? slot, Rect? clip, Canvas canvas, UIScrollList? contentOf)
     {
         Rect local;
         bool isCanvas = o == canvas.SceneObject;
-        var parts = PartsOf(o);
         var rect = isCanvas ? null : parts.Rect;
         if (isCanvas)
         {
@@ -342,9 +352,9 @@ public sealed class UiSystem
         bool isTarget = rect != null && rect.RaycastTarget && (drawsImage || (button != null && button.Enabled));
         Rect screenRect = default;
         Vector2 scale = default;
-        bool placed = isList || isTarget;
+        bool placed = isList || isTarget || placeAsVisited;
         if (placed) (screenRect, scale) = Place(o.Transform, local);
-        if (drawsImage) AddDrawItem(new UiDrawItem(image!, screenRect, scale, clip, TintOf(o, image!), canvas), placed, local);
+        if (drawsImage) AddDrawItem(new UiDrawItem(image!, screenRect, scale, clip, TintOf(o, image!, button), canvas), placed, local);
         if (drawsText) AddDrawItem(new UiDrawItem(text!, screenRect, scale, clip, Rgba.White, canvas), placed, local);
         if (isTarget) targets.Add((button != null && button.Enabled ? button : image!, clip));
 
@@ -371,11 +381,12 @@ public sealed class UiSystem
         {
             var child = children[i].SceneObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            var inner = PartsOf(child).Canvas;
+            var parts = PartsOf(child);
+            var inner = parts.Canvas;
             if (inner != null && inner.Enabled) continue; // a canvas of its own draws in its own turn
             Rect? childSlot = contentOf != null ? RowSlot(contentOf, local, row++) : null;
             var listHere = list != null && list.Content == child ? list : null;
-            Visit(child, local, childSlot, childClip, canvas, listHere);
+            Visit(child, parts, local, childSlot, childClip, canvas, listHere);
         }
     }
 
@@ -387,8 +398,10 @@ public sealed class UiSystem
 
     /// <summary>The tint of a button whose target graphic is this image: a button on the
     /// same object, or one on an object above that names it.</summary>
-    private static Rgba TintOf(SceneObject o, UIImage image)
+    private static Rgba TintOf(SceneObject o, UIImage image, UIButton? buttonHere)
     {
+        // Another object's button names its graphic; a button here may tint its own image.
+        if (image.NamedByButtons == 0 && buttonHere == null) return Rgba.White;
         for (var t = o.Transform; t != null; t = t.Parent)
         {
             var components = t.SceneObject.ComponentList;

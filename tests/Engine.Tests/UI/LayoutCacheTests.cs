@@ -109,4 +109,52 @@ public class LayoutCacheTests
         Assert.Equal(new Component[] { before, layerImage, one, two, three, after }, f.Rt.Ui.DrawList.Select(d => d.Element));
         Assert.Equal("", f.Errors.ToString());
     }
+    [Fact]
+    public void A_button_tints_the_image_it_names_wherever_it_is_and_stops_when_it_names_another()
+    {
+        var f = new UiFixture();
+        var panel = f.Rect("panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+        var button = panel.AddComponent<UIButton>();
+        button.Interactable = false;
+        var own = panel.AddComponent<UIImage>();
+        var back = f.Rect("back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50, 50), panel.SceneObject).AddComponent<UIImage>();
+        var icon = f.Rect("icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, 20), back.SceneObject).AddComponent<UIImage>();
+        var other = f.Rect("other", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, 20)).AddComponent<UIImage>();
+        Rgba Tint(UIImage i)
+        {
+            f.Rt.Frame();
+            return f.Rt.Ui.DrawList.Single(d => d.Element == i).Tint;
+        }
+        var off = button.DisabledTint;
+        var white = Rgba.White;
+
+        var cases = new (UIImage? target, Rgba own, Rgba back, Rgba icon)[]
+        {
+            (null, off, white, white),  // its own object's image
+            (icon, white, white, off),  // two objects down
+            (back, white, off, white),  // named again: the one before goes back to white
+            (back, white, off, white),  // the same again
+            (other, white, white, white), // an image outside the button's objects is not tinted
+            (null, off, white, white),
+        };
+        foreach (var (target, wantOwn, wantBack, wantIcon) in cases)
+        {
+            button.TargetGraphic = target;
+            Assert.Equal((wantOwn, wantBack, wantIcon), (Tint(own), Tint(back), Tint(icon)));
+        }
+
+        // A second button naming the same image, then going away: the first still tints it.
+        button.TargetGraphic = icon;
+        var second = f.Rect("second", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10), panel.SceneObject).AddComponent<UIButton>();
+        second.TargetGraphic = icon;
+        SceneObject.Destroy(second.SceneObject);
+        f.Rt.Frame(); // gone at the end of this frame
+        Assert.Equal(off, Tint(icon));
+        // A destroyed target: the button falls back to its own image.
+        SceneObject.Destroy(back.SceneObject);
+        f.Rt.Frame();
+        Assert.Equal(off, Tint(own));
+        Assert.Equal("", f.Errors.ToString());
+    }
 }
+
