@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace DigEngine;
 
@@ -298,6 +299,14 @@ public sealed class Transform
         }
         // A transform taken off its parent without a move keeps the world values it had.
         else if (builtFromWrites == localWrites) return;
+        Rebuild(parent);
+    }
+
+    // Apart from the checks above, which run on every read up the chain, so that those
+    // stay small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Rebuild(Transform? parent)
+    {
         // Scale, then rotation, then translation: the rotation's rows scaled, the position
         // as the last row (what multiplying the three matrices gives, without the products).
         var local = Matrix4x4.CreateFromQuaternion(localRotation);
