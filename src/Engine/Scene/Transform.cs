@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace DigEngine;
 
@@ -15,7 +16,14 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
-    private bool dirty = true;
+    // The world values are kept valid by counts rather than by marking a moved object's whole
+    // subtree stale: a write of the local values bumps localWrites, a rebuild of the world values
+    // bumps worldBuilds, and they are rebuilt when read if the local values were written since,
+    // or the parent's were rebuilt since they were last worked out from them.
+    private int localWrites;
+    private int builtFromWrites = -1;
+    private int builtFromParent;
+    private int worldBuilds;
     // Made for transforms whose children are placed by world position.
     private InverseMatrix? inverse;
     private bool inverseValid;
@@ -34,8 +42,11 @@ public sealed class Transform
     internal int SiblingSlot = -1;
     internal TargetTweens? Tweening; // this transform's tweens, kept by the tween runner
     private static readonly Func<Transform, Transform> Self = static t => t;
-    /// <summary>Bumped on every change of this transform or one above it (renderers cache by it).</summary>
-    public int Version { get; private set; }
+    /// <summary>Changes on every change of this transform or one above it (renderers cache by it).</summary>
+    public int Version
+    {
+        get { Refresh(); return worldBuilds; }
+    }
 
     // The change epochs (see SceneChanges) in which this object last moved, last changed what it
     // draws or holds, and in which something below it last did either.
@@ -272,28 +283,30 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        Version++;
+        localWrites++;
         int e = SceneChanges.Current;
         if (movedIn != e) MarkMoved(e);
-        if (dirty) return;
-        dirty = true;
-        if (children == null) return;
-        for (int i = 0; i < children.Count; i++) children[i].ParentMoved();
     }
 
-    // A move above: the world matrix is stale, but the change is noted where it was made.
-    private void ParentMoved()
-    {
-        Version++;
-        if (dirty) return;
-        dirty = true;
-        if (children == null) return;
-        for (int i = 0; i < children.Count; i++) children[i].ParentMoved();
-    }
-
+    // Brings the world values up to date, the ones above first.
     private void Refresh()
     {
-        if (!dirty) return;
+        var parent = Parent;
+        if (parent != null)
+        {
+            parent.Refresh();
+            if (builtFromWrites == localWrites && builtFromParent == parent.worldBuilds) return;
+        }
+        // A transform taken off its parent without a move keeps the world values it had.
+        else if (builtFromWrites == localWrites) return;
+        Rebuild(parent);
+    }
+
+    // Apart from the checks above, which run on every read up the chain, so that those
+    // stay small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Rebuild(Transform? parent)
+    {
         // Scale, then rotation, then translation: the rotation's rows scaled, the position
         // as the last row (what multiplying the three matrices gives, without the products).
         var local = Matrix4x4.CreateFromQuaternion(localRotation);
@@ -309,17 +322,19 @@ public sealed class Transform
         local.M41 = localPosition.X;
         local.M42 = localPosition.Y;
         local.M43 = localPosition.Z;
-        if (Parent == null)
+        if (parent == null)
         {
             worldMatrix = local;
             worldRotation = localRotation;
         }
         else
         {
-            worldMatrix = local * Parent.LocalToWorld;
-            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+            worldMatrix = local * parent.worldMatrix;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            builtFromParent = parent.worldBuilds;
         }
-        dirty = false;
+        builtFromWrites = localWrites;
+        worldBuilds++;
         inverseValid = false;
     }
 
