@@ -362,10 +362,12 @@ public sealed class SceneCollector
         listStack[listTop++] = node;
     }
 
-    private void PushSlot(int slot)
+    private void PushSlot(int slot) => PushSlot(ref slotStack, ref slotTop, slot);
+
+    private static void PushSlot(ref int[] stack, ref int top, int slot)
     {
-        if (slotTop == slotStack.Length) Array.Resize(ref slotStack, slotStack.Length * 2);
-        slotStack[slotTop++] = slot;
+        if (top == stack.Length) Array.Resize(ref stack, stack.Length * 2);
+        stack[top++] = slot;
     }
 
     /// <summary>Moves the list built from <paramref name="start"/> up into <paramref name="list"/>.</summary>
@@ -513,17 +515,27 @@ public sealed class SceneCollector
             return;
         }
         int start = slotTop;
+        PushChangedSlots(n, kids, fromPiece: false, ref slotStack, ref slotTop);
+        WalkSlots(n, start, overlay, Redo.None, -1);
+    }
+
+    /// <summary>Pushes, in order, the slots of the children of <paramref name="n"/> noted in
+    /// <paramref name="kids"/> and of those that hand something on every frame, each once.
+    /// <paramref name="fromPiece"/>: called by a piece walker, while the walking thread may add nodes.</summary>
+    private void PushChangedSlots(Node n, ChangedChildren kids, bool fromPiece, ref int[] stack, ref int top)
+    {
+        int start = top;
         int mark = Interlocked.Increment(ref marks);
         var list = n.Children;
         int count = n.ChildCount;
         for (int k = 0; k < kids.Count; k++)
         {
             // Children that left since are no longer in the list (their parent changed, too).
-            if (Known(kids[k]) is not { } c) continue;
+            if ((fromPiece ? KnownFromPiece(kids[k]) : Known(kids[k])) is not { } c) continue;
             int slot = c.Slot;
             if (slot >= count || list[slot] != c || c.Mark == mark) continue;
             c.Mark = mark;
-            PushSlot(slot);
+            PushSlot(ref stack, ref top, slot);
         }
         for (int k = 0; k < n.EmitSlotCount; k++)
         {
@@ -531,11 +543,9 @@ public sealed class SceneCollector
             var c = list[slot];
             if (c.Mark == mark) continue;
             c.Mark = mark;
-            PushSlot(slot);
+            PushSlot(ref stack, ref top, slot);
         }
-        int end = slotTop;
-        if (end - start > 1) Array.Sort(slotStack, start, end - start);
-        WalkSlots(n, start, overlay, Redo.None, -1);
+        if (top - start > 1) Array.Sort(stack, start, top - start);
     }
 
     /// <summary>Walks the children of <paramref name="n"/> whose slots lie on the slot stack from
@@ -935,11 +945,7 @@ public sealed class SceneCollector
             n.Blocks = n.OwnBlocks + n.ChildBlocks;
         }
 
-        private void PushSlot(int slot)
-        {
-            if (slotTop == slotStack.Length) Array.Resize(ref slotStack, slotStack.Length * 2);
-            slotStack[slotTop++] = slot;
-        }
+        private void PushSlot(int slot) => SceneCollector.PushSlot(ref slotStack, ref slotTop, slot);
 
         private void Scan(Node n, bool overlay, Redo redo)
         {
@@ -951,27 +957,7 @@ public sealed class SceneCollector
         private void ChangedOnly(Node n, ChangedChildren kids)
         {
             int start = slotTop;
-            int mark = Interlocked.Increment(ref owner.marks);
-            var list = n.Children;
-            int count = n.ChildCount;
-            for (int k = 0; k < kids.Count; k++)
-            {
-                if (owner.KnownFromPiece(kids[k]) is not { } c) continue;
-                int slot = c.Slot;
-                if (slot >= count || list[slot] != c || c.Mark == mark) continue;
-                c.Mark = mark;
-                PushSlot(slot);
-            }
-            for (int k = 0; k < n.EmitSlotCount; k++)
-            {
-                int slot = n.EmitSlots[k];
-                var c = list[slot];
-                if (c.Mark == mark) continue;
-                c.Mark = mark;
-                PushSlot(slot);
-            }
-            int end = slotTop;
-            if (end - start > 1) Array.Sort(slotStack, start, end - start);
+            owner.PushChangedSlots(n, kids, fromPiece: true, ref slotStack, ref slotTop);
             WalkSlots(n, start, n.OwnOverlay, Redo.None, false);
         }
 
