@@ -44,6 +44,21 @@ public abstract class Tween
     /// <summary>Set while the runner's lists hold the tween (from its start until the walk
     /// after its end drops it).</summary>
     internal bool Listed;
+    /// <summary>Where the tween stands in the order tweens were made in this runner.</summary>
+    internal long Seq;
+    /// <summary>The runner's frame in which the tween was first stepped.</summary>
+    internal long FirstFrame;
+    /// <summary>The tweens first stepped in the same frame on the same clock, whose time
+    /// this one shares (see <see cref="TweenCohort"/>); null when it keeps its own.</summary>
+    internal TweenCohort? Cohort;
+    /// <summary>Set while the frame walk passes the tween by: a visual-only tween between
+    /// the moments its steps do anything. Its time is then its cohort's.</summary>
+    internal bool Parked;
+    // While parked: the last frame whose step the value was shown for (a begun tween is
+    // pending while that is older than its last step).
+    private long shownAt;
+    // Tells a parked stay from the tween's earlier ones in its cohort's moments.
+    private int parkings;
 
     private protected Tween(TweenRunner runner, object target, float duration)
     {
@@ -83,6 +98,7 @@ public abstract class Tween
 
     public Tween SetDelay(float seconds)
     {
+        if (Parked) runner.Wake(this);
         Delay = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;
         return this;
     }
@@ -96,6 +112,7 @@ public abstract class Tween
     /// <summary>Plays <paramref name="count"/> times (-1: forever; 0 counts as 1).</summary>
     public Tween SetLoops(int count, LoopType type = LoopType.Restart)
     {
+        if (Parked) runner.Wake(this);
         Loops = count < 0 ? -1 : Math.Max(1, count);
         LoopType = type;
         return this;
@@ -111,6 +128,9 @@ public abstract class Tween
     /// <summary>Runs on unscaled time: time scale 0 does not stop it.</summary>
     public Tween SetUnscaled(bool unscaled = true)
     {
+        if (Parked) runner.Wake(this);
+        // On the other clock its time leaves its cohort's for good.
+        if (unscaled != IsUnscaled && Cohort != null) runner.Leave(this);
         IsUnscaled = unscaled;
         return this;
     }
@@ -125,6 +145,7 @@ public abstract class Tween
     /// </summary>
     public Tween SetVisualOnly(bool visualOnly = true)
     {
+        if (Parked) runner.Wake(this);
         IsVisualOnly = visualOnly;
         return this;
     }
@@ -142,6 +163,7 @@ public abstract class Tween
     public void Kill(bool complete = false)
     {
         if (!IsActive) return;
+        if (Parked) runner.Wake(this);
         if (!complete || !TargetAlive())
         {
             // A visual-only tween stops where the frames so far have taken it.
@@ -228,6 +250,7 @@ public abstract class Tween
     /// (the frame is about to be drawn, or the tween is killed).</summary>
     internal void ShowNow()
     {
+        if (Parked) runner.Wake(this);
         if (!pending) return;
         pending = false;
         if (!TargetAlive())
@@ -243,6 +266,80 @@ public abstract class Tween
         {
             Failed(e);
         }
+    }
+
+    /// <summary><see cref="ShowNow"/> for a parked tween whose steps have reached
+    /// <paramref name="at"/> seconds, the last of them in frame <paramref name="lastStep"/>;
+    /// it stays parked unless it fails or its target is gone.</summary>
+    internal void ShowParked(double at, long lastStep)
+    {
+        if (!begun || shownAt >= lastStep) return;
+        if (!TargetAlive())
+        {
+            ShowNow();
+            return;
+        }
+        shownAt = lastStep;
+        try
+        {
+            ApplyAtTime(Math.Max(0, at - Delay));
+        }
+        catch (Exception e)
+        {
+            runner.Wake(this);
+            Failed(e);
+        }
+    }
+
+    /// <summary>Whether the walk may pass the tween by after its step now, its time being
+    /// its cohort's <paramref name="cohortElapsed"/>: it waits for its start, or it has
+    /// begun and is between its start and its end. <paramref name="next"/> is where the
+    /// time must get for its next step to do anything (infinite: never, an endless loop).</summary>
+    internal bool CanPark(double cohortElapsed, out double next)
+    {
+        next = 0;
+        if (elapsed != cohortElapsed) return false;
+        double pos = elapsed - Delay;
+        if (!begun)
+        {
+            if (!(pos < -Epsilon)) return false;
+            next = Delay - Epsilon;
+            return true;
+        }
+        if (pos < -Epsilon || !pending || Duration <= 0) return false;
+        next = Loops > 0 ? Delay + ((double)Duration * Loops - Epsilon) : double.PositiveInfinity;
+        return true;
+    }
+
+    /// <summary>Whether a step whose time reaches <paramref name="at"/> would begin or end
+    /// the parked tween (the same sums as <see cref="Step"/>).</summary>
+    internal bool DueAt(double at)
+    {
+        double pos = at - Delay;
+        if (!begun) return !(pos < -Epsilon);
+        if (pos < -Epsilon) return false;
+        if (pos < 0) pos = 0;
+        return Duration <= 0 || (Loops > 0 && pos >= (double)Duration * Loops - Epsilon);
+    }
+
+    /// <summary>Marks the tween parked just after its step; returns the mark of this stay.</summary>
+    internal int Park()
+    {
+        Parked = true;
+        // Its step has just set it pending if it has begun.
+        shownAt = long.MinValue;
+        return ++parkings;
+    }
+
+    internal bool ParkedAs(int mark) => Parked && parkings == mark;
+
+    /// <summary>Takes back its own time: the cohort's <paramref name="at"/>, the last step
+    /// it was passed by being that of frame <paramref name="lastStep"/>.</summary>
+    internal void Unpark(double at, long lastStep)
+    {
+        elapsed = at;
+        pending = begun && shownAt < lastStep;
+        Parked = false;
     }
 
     // Sets the value at pos seconds after the delay, within the tween (not at its end).

@@ -7,6 +7,15 @@ namespace DigEngine;
 /// moves in the same frame; one made during it (in a completion callback) moves from the
 /// next frame. Killing tweens only flags them, so any callback may kill any tween.
 /// </summary>
+/// <remarks>
+/// Most tweens alive are visual-only (the payout texts), and between its start and its end
+/// such a tween's step only adds the frame time to its own. Those are parked: the walk
+/// passes them by, and their time is kept once for all the tweens first stepped in the same
+/// frame on the same clock (a <see cref="TweenCohort"/>: their sums of the same frame times
+/// are the same to the bit). Each cohort knows when its tweens next begin or end; in that
+/// frame they are woken and stepped in their place in the walk as any other tween. A kill,
+/// a change of their timing or a failure while shown wakes them as well.
+/// </remarks>
 public sealed class TweenRunner
 {
     private readonly Runtime runtime;
@@ -19,6 +28,15 @@ public sealed class TweenRunner
     private readonly Stack<TargetTweens> spareSets = new();
     // Above zero while the frame walk or a kill by target runs: lists are then only flagged.
     private int busy;
+    // Frames stepped so far.
+    private long frame;
+    // The entry of the active list the walk is stepping; past the end outside the walk.
+    private int walkAt = int.MaxValue;
+    private long made;
+    private readonly List<TweenCohort> cohorts = new();
+    private readonly Stack<TweenCohort> spareCohorts = new();
+    // The cohorts of the tweens first stepped in this frame.
+    private TweenCohort? scaledNow, unscaledNow;
 
     internal TweenRunner(Runtime runtime) => this.runtime = runtime;
 
@@ -46,6 +64,7 @@ public sealed class TweenRunner
     internal Tween Add(Tween t)
     {
         t.Listed = true;
+        t.Seq = ++made;
         added.Add(t);
         var set = SetOf(t.Target, create: true)!;
         set.Add(t);
@@ -123,16 +142,23 @@ public sealed class TweenRunner
 
     internal void Update(float dt, float unscaledDt)
     {
+        // Sums of frame times that are not plain numbers are left to each tween's own.
+        if (!(dt >= 0 && dt < float.PositiveInfinity && unscaledDt >= 0 && unscaledDt < float.PositiveInfinity))
+            WakeAll();
+        frame++;
         if (added.Count > 0)
         {
             for (int a = 0; a < added.Count; a++)
             {
                 var t = added[a]!;
                 t.Stepping = true;
+                t.FirstFrame = frame;
                 active.Add(t);
             }
             added.Clear();
         }
+        Advance(dt, unscaledDt);
+        scaledNow = unscaledNow = null;
         // Steps each tween in order. A finished one leaves an empty entry (no entry moves in
         // the walk); the list is closed up once a quarter of it is empty. Tweens made
         // meanwhile wait in the added list; one that a callback kills behind the walk is
@@ -143,21 +169,147 @@ public sealed class TweenRunner
         {
             for (int i = 0; i < n; i++)
             {
+                if (active.IsParked(i)) continue;
                 var t = active[i];
                 if (t == null) continue;
+                walkAt = i;
                 t.Step(dt, unscaledDt);
-                if (t.IsActive) continue;
+                if (t.IsActive)
+                {
+                    if (t.IsVisualOnly) TryPark(t, i, dt, unscaledDt);
+                    continue;
+                }
                 active.Set(i, null);
                 holes++;
-                Unindex(t);
-                t.Listed = false;
+                Drop(t);
             }
         }
         finally
         {
             busy--;
+            walkAt = int.MaxValue;
         }
         if (holes * 4 > active.Count) CloseUp();
+    }
+
+    // Adds the frame to the time of each cohort and wakes the tweens it brings to a start
+    // or an end; cohorts whose tweens have all left are put away.
+    private void Advance(float dt, float unscaledDt)
+    {
+        int w = 0;
+        for (int r = 0; r < cohorts.Count; r++)
+        {
+            var c = cohorts[r];
+            if (c.Members == 0)
+            {
+                c.Reset();
+                spareCohorts.Push(c);
+                continue;
+            }
+            cohorts[w++] = c;
+            c.Before = c.Elapsed;
+            c.Elapsed += c.Unscaled ? unscaledDt : dt;
+            if (c.Count > 0) WakeDue(c);
+        }
+        if (w < cohorts.Count) cohorts.RemoveRange(w, cohorts.Count - w);
+    }
+
+    private void WakeDue(TweenCohort c)
+    {
+        // The moments are sorted sums; a step's own sum may land a hair either side, so
+        // those near enough are asked exactly and the rest wait.
+        double at = c.Elapsed;
+        double near = at + 1e-4 + Math.Abs(at) * 1e-9;
+        var m = c.Moments;
+        int count = c.Count;
+        int r = 0, w = 0;
+        for (; r < count && m[r].At <= near; r++)
+        {
+            var x = m[r];
+            if (!x.Tween.ParkedAs(x.Mark)) continue;
+            if (x.Tween.DueAt(at))
+            {
+                active.SetParked(active.IndexOf(x.Tween), false);
+                x.Tween.Unpark(c.Before, frame - 1);
+                continue;
+            }
+            m[w++] = x;
+        }
+        if (w < r) c.RemoveRange(w, r - w);
+    }
+
+    // After its step in the walk (entry i): a visual-only tween that only counts time until
+    // its next start or end is passed by from the next frame on.
+    private void TryPark(Tween t, int i, float dt, float unscaledDt)
+    {
+        var c = t.Cohort;
+        if (c == null)
+        {
+            if (t.FirstFrame != frame) return;
+            c = Join(t, t.IsUnscaled ? unscaledDt : dt);
+        }
+        if (!t.CanPark(c.Elapsed, out double next)) return;
+        active.SetParked(i, true);
+        int mark = t.Park();
+        if (next < double.PositiveInfinity) c.Add(next, t, mark);
+    }
+
+    private TweenCohort Join(Tween t, float dt)
+    {
+        ref var c = ref t.IsUnscaled ? ref unscaledNow : ref scaledNow;
+        if (c == null)
+        {
+            c = spareCohorts.Count > 0 ? spareCohorts.Pop() : new TweenCohort();
+            c.Unscaled = t.IsUnscaled;
+            c.Before = 0;
+            c.Elapsed = 0d + dt;
+            cohorts.Add(c);
+        }
+        c.Members++;
+        t.Cohort = c;
+        return c;
+    }
+
+    /// <summary>Hands a parked tween its own time back, in its place in the walk.</summary>
+    internal void Wake(Tween t)
+    {
+        int i = active.IndexOf(t);
+        var c = t.Cohort!;
+        active.SetParked(i, false);
+        // Stepped in this frame already if the walk is past it.
+        if (i < walkAt) t.Unpark(c.Elapsed, frame);
+        else t.Unpark(c.Before, frame - 1);
+    }
+
+    /// <summary>The tween keeps its own time from now on.</summary>
+    internal void Leave(Tween t)
+    {
+        if (t.Parked) Wake(t);
+        var c = t.Cohort;
+        if (c == null) return;
+        c.Members--;
+        t.Cohort = null;
+    }
+
+    private void WakeAll()
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (t?.Cohort == null) continue;
+            Leave(t);
+        }
+        scaledNow = unscaledNow = null;
+    }
+
+    private void Drop(Tween t)
+    {
+        Unindex(t);
+        t.Listed = false;
+        var c = t.Cohort;
+        if (c == null) return;
+        c.Members--;
+        t.Cohort = null;
     }
 
     /// <summary>Sets the values of the visual-only tweens for the frame about to be drawn,
@@ -167,7 +319,15 @@ public sealed class TweenRunner
         for (int i = 0; i < active.Count; i++)
         {
             var t = active[i];
-            if (t != null && t.IsVisualOnly) t.ShowNow();
+            if (t == null || !t.IsVisualOnly) continue;
+            if (!active.IsParked(i))
+            {
+                t.ShowNow();
+                continue;
+            }
+            var c = t.Cohort!;
+            if (i < walkAt) t.ShowParked(c.Elapsed, frame);
+            else t.ShowParked(c.Before, frame - 1);
         }
     }
 
@@ -178,8 +338,7 @@ public sealed class TweenRunner
         int count = active.Count;
         for (int r = 0; r < count; r++)
         {
-            var t = active[r];
-            if (t != null) active.Set(w++, t);
+            if (active[r] != null) active.Move(r, w++);
         }
         active.RemoveRange(w, count - w);
         holes = 0;
@@ -214,12 +373,8 @@ public sealed class TweenRunner
         {
             var t = list[r];
             if (t == null) continue;
-            if (t.IsActive) list.Set(w++, t);
-            else
-            {
-                Unindex(t);
-                t.Listed = false;
-            }
+            if (t.IsActive) list.Move(r, w++);
+            else Drop(t);
         }
         if (w < count) list.RemoveRange(w, count - w);
     }
@@ -298,12 +453,16 @@ public sealed class TweenRunner
 
 /// <summary>Tweens in order, with room for empty entries. A list of its own rather than a
 /// <c>List&lt;Tween&gt;</c>: the entries are structs, so moving tweens down when the list is
-/// closed up skips the type check of storing into an array of a class that has subclasses.</summary>
+/// closed up skips the type check of storing into an array of a class that has subclasses,
+/// and an entry says whether its tween is parked without the walk reading the tween.</summary>
 internal sealed class TweenList
 {
     private struct Entry
     {
         public Tween? Tween;
+        // The tween's place in the order (kept by an emptied entry, so a tween is found by it).
+        public long Seq;
+        public bool Parked;
     }
 
     private Entry[] items = new Entry[64];
@@ -312,12 +471,41 @@ internal sealed class TweenList
 
     public Tween? this[int i] => items[i].Tween;
 
-    public void Set(int i, Tween? t) => items[i].Tween = t;
+    /// <summary>Empties entry <paramref name="i"/> (pass null) or keeps it.</summary>
+    public void Set(int i, Tween? t)
+    {
+        items[i].Tween = t;
+        if (t == null) items[i].Parked = false;
+    }
+
+    public bool IsParked(int i) => items[i].Parked;
+
+    public void SetParked(int i, bool parked) => items[i].Parked = parked;
+
+    /// <summary>Copies entry <paramref name="from"/> over entry <paramref name="to"/>.</summary>
+    public void Move(int from, int to) => items[to] = items[from];
+
+    /// <summary>The entry of <paramref name="t"/>, which the list holds (found by its place in the order).</summary>
+    public int IndexOf(Tween t)
+    {
+        int lo = 0, hi = Count - 1;
+        long seq = t.Seq;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            long s = items[mid].Seq;
+            if (s < seq) lo = mid + 1;
+            else if (s > seq) hi = mid - 1;
+            else if (ReferenceEquals(items[mid].Tween, t)) return mid;
+            else break;
+        }
+        throw new InvalidOperationException("A parked tween is missing from the tween walk.");
+    }
 
     public void Add(Tween t)
     {
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
-        items[Count++].Tween = t;
+        items[Count++] = new Entry { Tween = t, Seq = t.Seq };
     }
 
     /// <summary>Takes out <paramref name="n"/> entries from <paramref name="at"/> on, keeping the order of the rest.</summary>
