@@ -52,6 +52,17 @@ public sealed class TweenRunner
         }
     }
 
+    /// <summary>Tweens the walk passes by now (visual-only ones between their moments).</summary>
+    internal int ParkedCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < active.Count; i++) if (active.IsParked(i)) n++;
+            return n;
+        }
+    }
+
     public Tween To(object target, Func<float> get, Action<float> set, float to, float duration) =>
         Add(new FloatTween(this, target, duration, get, set, to));
 

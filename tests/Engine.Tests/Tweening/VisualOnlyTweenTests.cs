@@ -93,4 +93,73 @@ public class VisualOnlyTweenTests
         Assert.False(t.IsActive);
         Assert.Equal(0, rt.Errors);
     }
+    [Fact]
+    public void A_spare_played_again_is_reused_or_replaced_in_the_same_frames_as_a_plain_twins_and_shows_the_same()
+    {
+        var rt = TestRuntime.New();
+        var plain = Target("plain");
+        var visual = Target("visual");
+        Tween? plainSpare = null, visualSpare = null;
+        var plainLog = new List<string>();
+        var visualLog = new List<string>();
+        int frame = 0;
+
+        Tween Play(SceneObject o, ref Tween? spare, bool visualOnly, List<string> log, int round)
+        {
+            var before = spare;
+            var t = o.Transform.TweenPosition(new Vector3(round, -round, 0.5f * round), 0.3f, ref spare)
+                .SetDelay(round % 2 == 0 ? 0f : 0.1f);
+            if (visualOnly) t.SetVisualOnly();
+            log.Add($"round {round} frame {frame}: {(ReferenceEquals(t, before) ? "again" : "new")}");
+            t.OnComplete(() => log.Add($"done {round} at {frame}"));
+            return t;
+        }
+
+        for (int round = 0; round < 24; round++)
+        {
+            var p = Play(plain, ref plainSpare, false, plainLog, round);
+            var v = Play(visual, ref visualSpare, true, visualLog, round);
+            int frames = 1 + round * 7 % 25;
+            for (int f = 0; f < frames; f++)
+            {
+                frame++;
+                rt.Frame(Frame);
+                rt.PrepareDraw();
+                Assert.Equal(Look(plain), Look(visual));
+            }
+            switch (round % 3)
+            {
+                case 0: // killed, and at once played again while the runner still holds it
+                    p.Kill();
+                    v.Kill();
+                    break;
+                case 1: // completed by the kill, played again a frame later
+                    p.Kill(complete: true);
+                    v.Kill(complete: true);
+                    frame++;
+                    rt.Frame(Frame);
+                    break;
+                default: // played again from its own completion
+                    p.OnComplete(() => Play(plain, ref plainSpare, false, plainLog, 100 + round));
+                    v.OnComplete(() => Play(visual, ref visualSpare, true, visualLog, 100 + round));
+                    break;
+            }
+            // One tween at a time drives a visual-only value: a replay runs out before the next round.
+            while (rt.Tweens.IsTweening(plain.Transform))
+            {
+                frame++;
+                rt.Frame(Frame);
+                rt.PrepareDraw();
+                Assert.Equal(Look(plain), Look(visual));
+            }
+            Assert.False(rt.Tweens.IsTweening(visual.Transform));
+        }
+        rt.RunFrames(40, Frame);
+        rt.PrepareDraw();
+        Assert.Equal(Look(plain), Look(visual));
+        Assert.Equal(plainLog, visualLog);
+        Assert.Contains(visualLog, l => l.EndsWith("again"));
+        Assert.Contains(visualLog, l => l.EndsWith("new") && !l.Contains("frame 0:"));
+        Assert.Equal(0, rt.Errors);
+    }
 }
