@@ -46,8 +46,6 @@ public abstract class Tween
     internal bool Listed;
     /// <summary>Where the tween stands in the order tweens were made in this runner.</summary>
     internal long Seq;
-    /// <summary>The runner's frame in which the tween was first stepped.</summary>
-    internal long FirstFrame;
     /// <summary>The tweens first stepped in the same frame on the same clock, whose time
     /// this one shares (see <see cref="TweenCohort"/>); null when it keeps its own.</summary>
     internal TweenCohort? Cohort;

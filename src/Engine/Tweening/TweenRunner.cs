@@ -157,19 +157,20 @@ public sealed class TweenRunner
         if (!(dt >= 0 && dt < float.PositiveInfinity && unscaledDt >= 0 && unscaledDt < float.PositiveInfinity))
             WakeAll();
         frame++;
+        Advance(dt, unscaledDt);
+        scaledNow = unscaledNow = null;
         if (added.Count > 0)
         {
             for (int a = 0; a < added.Count; a++)
             {
                 var t = added[a]!;
                 t.Stepping = true;
-                t.FirstFrame = frame;
+                // First stepped in this frame: its time will be this frame's cohort's.
+                if (t.IsVisualOnly && t.IsActive) Join(t, t.IsUnscaled ? unscaledDt : dt);
                 active.Add(t);
             }
             added.Clear();
         }
-        Advance(dt, unscaledDt);
-        scaledNow = unscaledNow = null;
         // Steps each tween in order. A finished one leaves an empty entry (no entry moves in
         // the walk); the list is closed up once a quarter of it is empty. Tweens made
         // meanwhile wait in the added list; one that a callback kills behind the walk is
@@ -187,7 +188,7 @@ public sealed class TweenRunner
                 t.Step(dt, unscaledDt);
                 if (t.IsActive)
                 {
-                    if (t.IsVisualOnly) TryPark(t, i, dt, unscaledDt);
+                    if (t.IsVisualOnly) TryPark(t, i);
                     continue;
                 }
                 active.Set(i, null);
@@ -250,22 +251,19 @@ public sealed class TweenRunner
     }
 
     // After its step in the walk (entry i): a visual-only tween that only counts time until
-    // its next start or end is passed by from the next frame on.
-    private void TryPark(Tween t, int i, float dt, float unscaledDt)
+    // its next start or end is passed by from the next frame on (if its time is still its
+    // cohort's: it may have left it for the other clock).
+    private void TryPark(Tween t, int i)
     {
         var c = t.Cohort;
-        if (c == null)
-        {
-            if (t.FirstFrame != frame) return;
-            c = Join(t, t.IsUnscaled ? unscaledDt : dt);
-        }
+        if (c == null) return;
         if (!t.CanPark(c.Elapsed, out double next)) return;
         active.SetParked(i, true);
         int mark = t.Park();
         if (next < double.PositiveInfinity) c.Add(next, t, mark);
     }
 
-    private TweenCohort Join(Tween t, float dt)
+    private void Join(Tween t, float dt)
     {
         ref var c = ref t.IsUnscaled ? ref unscaledNow : ref scaledNow;
         if (c == null)
@@ -278,7 +276,6 @@ public sealed class TweenRunner
         }
         c.Members++;
         t.Cohort = c;
-        return c;
     }
 
     /// <summary>Hands a parked tween its own time back, in its place in the walk.</summary>
