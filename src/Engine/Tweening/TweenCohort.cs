@@ -25,6 +25,9 @@ internal sealed class TweenCohort
     internal int Members;
     internal Moment[] Moments = new Moment[8];
     internal int Count;
+    /// <summary>The time of the first moment (infinite when there is none), at hand
+    /// without reading the moments.</summary>
+    internal double Next = double.PositiveInfinity;
 
     internal void Add(double at, Tween t, int mark)
     {
@@ -35,6 +38,7 @@ internal sealed class TweenCohort
         if (i < Count) Array.Copy(Moments, i, Moments, i + 1, Count - i);
         Moments[i] = new Moment { At = at, Tween = t, Mark = mark };
         Count++;
+        Next = Moments[0].At;
     }
 
     /// <summary>Takes out <paramref name="n"/> moments from <paramref name="at"/> on, keeping the order of the rest.</summary>
@@ -44,6 +48,7 @@ internal sealed class TweenCohort
         if (rest > 0) Array.Copy(Moments, at + n, Moments, at, rest);
         Array.Clear(Moments, Count - n, n);
         Count -= n;
+        Next = Count > 0 ? Moments[0].At : double.PositiveInfinity;
     }
 
     internal void Reset()
@@ -51,5 +56,6 @@ internal sealed class TweenCohort
         Array.Clear(Moments, 0, Count);
         Count = 0;
         Members = 0;
+        Next = double.PositiveInfinity;
     }
 }

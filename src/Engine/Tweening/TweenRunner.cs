@@ -221,17 +221,19 @@ public sealed class TweenRunner
             cohorts[w++] = c;
             c.Before = c.Elapsed;
             c.Elapsed += c.Unscaled ? unscaledDt : dt;
-            if (c.Count > 0) WakeDue(c);
+            if (c.Next <= Near(c.Elapsed)) WakeDue(c);
         }
         if (w < cohorts.Count) cohorts.RemoveRange(w, cohorts.Count - w);
     }
 
+    // The moments are sorted sums; a step's own sum may land a hair either side, so those
+    // near enough are asked exactly and the rest wait.
+    private static double Near(double at) => at + 1e-4 + Math.Abs(at) * 1e-9;
+
     private void WakeDue(TweenCohort c)
     {
-        // The moments are sorted sums; a step's own sum may land a hair either side, so
-        // those near enough are asked exactly and the rest wait.
         double at = c.Elapsed;
-        double near = at + 1e-4 + Math.Abs(at) * 1e-9;
+        double near = Near(at);
         var m = c.Moments;
         int count = c.Count;
         int r = 0, w = 0;
