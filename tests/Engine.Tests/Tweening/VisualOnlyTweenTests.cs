@@ -162,4 +162,37 @@ public class VisualOnlyTweenTests
         Assert.Contains(visualLog, l => l.EndsWith("new") && !l.Contains("frame 0:"));
         Assert.Equal(0, rt.Errors);
     }
+    [Fact]
+    public void Killed_from_a_callback_before_or_behind_the_walk_a_passed_by_tween_stops_where_a_plain_twin_does()
+    {
+        var rt = TestRuntime.New();
+        // In the walk: a, its twin, the killer, b, its twin.
+        var a = Target("a");
+        var aTwin = Target("a twin");
+        var va = a.Transform.TweenPosition(new Vector3(8, 0, 0), 1f).SetVisualOnly();
+        var pa = aTwin.Transform.TweenPosition(new Vector3(8, 0, 0), 1f);
+        var killer = new SceneObject("killer");
+        var b = Target("b");
+        var bTwin = Target("b twin");
+        killer.Transform.TweenScale(2f, 0.3f).OnComplete(() =>
+        {
+            va.Kill();
+            pa.Kill();
+            Tweens.Kill(b.Transform);
+            Tweens.Kill(bTwin.Transform);
+        });
+        var vb = b.Transform.TweenPosition(new Vector3(0, 8, 0), 1f).SetEase(Ease.Linear).SetVisualOnly();
+        bTwin.Transform.TweenPosition(new Vector3(0, 8, 0), 1f).SetEase(Ease.Linear);
+        rt.RunFrames(10, Frame);
+        Assert.Equal(2, rt.Tweens.ParkedCount);
+        rt.RunFrames(10, Frame); // the killer ends in frame 18
+        Assert.False(va.IsActive || vb.IsActive);
+        Assert.Equal(aTwin.Transform.Position, a.Transform.Position);
+        Assert.Equal(bTwin.Transform.Position, b.Transform.Position);
+        Assert.True(a.Transform.Position.X > 0 && b.Transform.Position.Y > 0);
+        rt.PrepareDraw();
+        Assert.Equal(bTwin.Transform.Position, b.Transform.Position);
+        Assert.Equal(0, rt.Tweens.Count);
+        Assert.Equal(0, rt.Errors);
+    }
 }
