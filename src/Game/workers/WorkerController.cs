@@ -124,6 +124,8 @@ public partial class WorkerController : Component
 
     // How many columns a live worker stands on, kept with every change of the place map and
     // counted again only after something was destroyed (a worker may have been among them).
+    // A worker that dies on its column stays in the count until the column is counted again,
+    // so the count is never below the columns really held.
     private int heldColumns;
     private long heldCountedAt = -1;
 
@@ -131,6 +133,8 @@ public partial class WorkerController : Component
     /// site (every worker busy) answers at once, without looking at the columns.</summary>
     public bool HasFreeColumn()
     {
+        // Fewer held than there are columns even counting the dead: one is free for sure.
+        if (heldColumns < toplayerWorkerPlace.Count) return true;
         long deaths = Runtime.Lifecycle.Deaths;
         if (deaths != heldCountedAt)
         {
