@@ -383,9 +383,12 @@ public sealed class Animator : Component, IPoseForDraw
         {
             double cur = clipTime + step;
             if (cur - Math.Max(prev, 0) > MaxCyclesPerFrame * length) prev = cur - MaxCyclesPerFrame * length;
-            for (int i = 0; i < clip.Events.Count; i++)
+            var events = clip.Events;
+            for (int i = 0; i < events.Count; i++)
             {
-                double e = Math.Clamp(clip.Events[i].Time, 0f, (float)length);
+                double e = Math.Clamp(events[i].Time, 0f, (float)length);
+                // Every time of the event is at or after its first: not reached yet, none is due.
+                if (e > cur) continue;
                 // cycles k with prev < e + k·length <= cur
                 long k = Math.Max(0, (long)Math.Floor((prev - e) / length) + 1);
                 for (double at = e + k * length; at <= cur; k++, at = e + k * length)
@@ -399,7 +402,7 @@ public sealed class Animator : Component, IPoseForDraw
             NormalizedTime = (float)(clipTime / length);
         }
         if (due.Count > 0) Fire(clip);
-        if (!IsActiveAndEnabled || clip.Pose == null || clip.PoseOnlyForDraw) return;
+        if (clip.PoseOnlyForDraw || clip.Pose == null || !IsActiveAndEnabled) return;
         try
         {
             clip.Pose(Transform, NormalizedTime);
