@@ -21,15 +21,39 @@ public class Worker : Component
     public const float WaitCheckInterval = 0.25f;
 
     public AnimationController animationController = null!;
-    public int workerLevel;
+    /// <summary>The worker's level (the template it was built from).</summary>
+    public int workerLevel
+    {
+        get => level;
+        set
+        {
+            level = value;
+            roster?.Moved(this);
+        }
+    }
     public int damage = 10;
     public Transform meshRoot = null!;
     public int[] animID = [0];
     public float multipliedGivenMoney = 1f;
     public WorkerController myController = null!;
     public Fragment? currentFragment;
-    public Int3 myPosition;
+    /// <summary>The fragment the worker stands on (or is moving to).</summary>
+    public Int3 myPosition
+    {
+        get => position;
+        set
+        {
+            position = value;
+            roster?.Moved(this);
+        }
+    }
     public Int2 myTopPosition;
+
+    private int level;
+    private Int3 position;
+    // The roster that keeps this worker's level and height in its list of them, and where.
+    internal WorkerController? roster;
+    internal int rosterSlot = -1;
 
     private Routine? waitRoutine;
     // Set on the partner of a swap: it starts waiting (and so digging again) when it lands.

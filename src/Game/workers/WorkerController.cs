@@ -152,18 +152,7 @@ public partial class WorkerController : Component
     /// </summary>
     public bool CanISwap(Worker worker)
     {
-        int level = worker.workerLevel;
-        int y = worker.myPosition.y;
-        Worker? candidate = null;
-        foreach (var other in allWorkers)
-        {
-            // The worker's own fields first: most are ruled out before their object is looked at.
-            if (other is null || other.workerLevel >= level || other.myPosition.y <= y) continue;
-            if (other == worker || !other.Alive()) continue;
-            // The highest wins; of equally high ones the latest joined, so the choice never
-            // depends on anything but the roster's order.
-            if (candidate == null || other.myPosition.y >= candidate.myPosition.y) candidate = other;
-        }
+        var candidate = SwapCandidate(worker);
         if (candidate == null) return false;
 
         var floor = levelManager.floorManager;
@@ -173,6 +162,113 @@ public partial class WorkerController : Component
         candidate.JumpToNewFragment(mine);
         candidate.WaitWhenLanded();
         return true;
+    }
+
+    /// <summary>The live worker of a lower level than <paramref name="worker"/> that stands
+    /// highest above it; of equally high ones the latest joined, so the choice never depends
+    /// on anything but the roster's order. Null when there is none.</summary>
+    internal Worker? SwapCandidate(Worker worker)
+    {
+        int level = worker.workerLevel;
+        int y = worker.myPosition.y;
+        if (!StandsMatchRoster()) RebuildStands();
+        if (standsUsable)
+        {
+            // The best by height, then by place in the roster, among those of a lower level
+            // standing higher; it is the answer when it is alive, as it almost always is.
+            // The levels come in no order, so the look carries no branch per worker.
+            long best = long.MinValue;
+            var levels = standLevels.AsSpan(0, standCount);
+            var heights = standHeights.AsSpan(0, levels.Length);
+            for (int i = 0; i < levels.Length; i++)
+            {
+                int h = heights[i];
+                long key = ((long)h << 32) | (uint)i;
+                bool better = (levels[i] < level) & (h > y) & (key > best);
+                best = better ? key : best;
+            }
+            if (best == long.MinValue) return null;
+            var first = standOf[(int)(uint)best]!;
+            if (first != worker && first.Alive()) return first;
+        }
+        Worker? candidate = null;
+        foreach (var other in allWorkers)
+        {
+            // The worker's own fields first: most are ruled out before their object is looked at.
+            if (other is null || other.workerLevel >= level || other.myPosition.y <= y) continue;
+            if (other == worker || !other.Alive()) continue;
+            if (candidate == null || other.myPosition.y >= candidate.myPosition.y) candidate = other;
+        }
+        return candidate;
+    }
+
+    // Every worker's level and height, in roster order, with the worker each entry is for:
+    // a swap search reads these short arrays instead of every worker object. A worker keeps
+    // its entry current as it moves; a roster list changed in any way is read again.
+    private Worker?[] standOf = [];
+    private int[] standLevels = [];
+    private int[] standHeights = [];
+    private int standCount = -1;
+    private bool standsUsable;
+
+    /// <summary>Called by a worker whose level or height changed.</summary>
+    internal void Moved(Worker w)
+    {
+        int slot = w.rosterSlot;
+        if ((uint)slot >= (uint)Math.Max(standCount, 0) || !ReferenceEquals(standOf[slot], w)) return;
+        standLevels[slot] = w.workerLevel;
+        standHeights[slot] = w.myPosition.y;
+    }
+
+    private bool StandsMatchRoster()
+    {
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(allWorkers);
+        if (all.Length != standCount) return false;
+        var of = standOf;
+        for (int i = 0; i < all.Length; i++)
+        {
+            if (!ReferenceEquals(all[i], of[i])) return false;
+        }
+        return true;
+    }
+
+    private void RebuildStands()
+    {
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(allWorkers);
+        if (standOf.Length < all.Length)
+        {
+            int size = Math.Max(all.Length, standOf.Length * 2);
+            standOf = new Worker?[size];
+            standLevels = new int[size];
+            standHeights = new int[size];
+        }
+        else
+        {
+            Array.Clear(standOf);
+        }
+        standsUsable = true;
+        for (int i = 0; i < all.Length; i++)
+        {
+            var w = all[i];
+            standOf[i] = w;
+            if (w is null)
+            {
+                standLevels[i] = int.MaxValue; // never of a lower level
+                continue;
+            }
+            if (ReferenceEquals(w.roster, this) && (uint)w.rosterSlot < (uint)i && ReferenceEquals(standOf[w.rosterSlot], w))
+            {
+                // Listed twice: only one entry could follow its moves, so the workers are read themselves.
+                standsUsable = false;
+            }
+            // Another roster that listed it reads its list again when next asked.
+            if (w.roster != null && !ReferenceEquals(w.roster, this)) w.roster.standCount = -1;
+            w.roster = this;
+            w.rosterSlot = i;
+            standLevels[i] = w.workerLevel;
+            standHeights[i] = w.myPosition.y;
+        }
+        standCount = all.Length;
     }
 
     /// <summary>True with the lowest level that holds three workers and has a next level to
