@@ -339,7 +339,8 @@ public sealed class Animator : Component, IPoseForDraw
     {
         var controller = Controller;
         if (controller == null) return;
-        var next = Choose(controller);
+        var next = KeptChoice(controller, out bool kept);
+        if (!kept) next = Choose(controller);
         if (next != CurrentState)
         {
             CurrentState = next;
@@ -357,12 +358,15 @@ public sealed class Animator : Component, IPoseForDraw
         double prev = entered ? clipTime : -1.0;
         entered = true;
         double length = clip.Length;
-        due.Clear();
+        // The events crossed in this frame; the list stays untouched in the many frames
+        // that cross none (it is always left empty by the last frame's firing).
+        bool anyDue = false;
         if (!(length > 0))
         {
             if (prev < 0)
             {
                 for (int i = 0; i < clip.Events.Count; i++) due.Add((0, i));
+                anyDue = due.Count > 0;
             }
             clipTime = 0;
             NormalizedTime = 1;
@@ -373,7 +377,11 @@ public sealed class Animator : Component, IPoseForDraw
             for (int i = 0; i < clip.Events.Count; i++)
             {
                 double e = Math.Clamp(clip.Events[i].Time, 0f, (float)length);
-                if (e > prev && e <= cur) due.Add((e, i));
+                if (e > prev && e <= cur)
+                {
+                    due.Add((e, i));
+                    anyDue = true;
+                }
             }
             if (cur >= length && clipTime < length) cycles = 1;
             clipTime = cur;
@@ -393,7 +401,11 @@ public sealed class Animator : Component, IPoseForDraw
                 long k = Math.Max(0, (long)Math.Floor((prev - e) / length) + 1);
                 for (double at = e + k * length; at <= cur; k++, at = e + k * length)
                 {
-                    if (at > prev) due.Add((at, i));
+                    if (at > prev)
+                    {
+                        due.Add((at, i));
+                        anyDue = true;
+                    }
                 }
             }
             long wraps = (long)Math.Floor(cur / length);
@@ -401,7 +413,7 @@ public sealed class Animator : Component, IPoseForDraw
             cycles += wraps;
             NormalizedTime = (float)(clipTime / length);
         }
-        if (due.Count > 0) Fire(clip);
+        if (anyDue) Fire(clip);
         if (clip.PoseOnlyForDraw || clip.Pose == null || !IsActiveAndEnabled) return;
         try
         {
@@ -413,15 +425,21 @@ public sealed class Animator : Component, IPoseForDraw
         }
     }
 
+    /// <summary>The state chosen by the last full look at the states, while nothing it read
+    /// has changed since; <paramref name="kept"/> is false when the states must be looked at.</summary>
+    private AnimState? KeptChoice(AnimatorController controller, out bool kept)
+    {
+        var current = CurrentState;
+        kept = ReferenceEquals(controller, choiceFor) && choiceAtChanges == parameterChanges
+            && ReferenceEquals(current, choiceFrom) && choiceAtEdits == AnimatorController.Edits;
+        if (!kept) return null;
+        if (choiceFromKnown && current!.PlayToEnd && cycles == 0 && current.Clip.Length > 0) return current;
+        return choice;
+    }
+
     private AnimState? Choose(AnimatorController controller)
     {
         var current = CurrentState;
-        if (ReferenceEquals(controller, choiceFor) && choiceAtChanges == parameterChanges
-            && ReferenceEquals(current, choiceFrom) && choiceAtEdits == AnimatorController.Edits)
-        {
-            if (choiceFromKnown && current!.PlayToEnd && cycles == 0 && current.Clip.Length > 0) return current;
-            return choice;
-        }
         choiceFor = null;
         var states = controller.States;
         // States are compared as objects (they never define an equality of their own).
