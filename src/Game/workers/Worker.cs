@@ -333,8 +333,19 @@ public class Worker : Component
         if (currentFragment.Alive()) meshRoot.SetLocalY(currentFragment!.GetTopLocalPosY());
     }
 
+    /// <summary>Workers that have gone (heard going) in this process; a roster that only holds
+    /// workers that will be heard going counts its columns again only when this changes.</summary>
+    internal static long Departures;
+
+    /// <summary>Whether this worker was created in the scene, so that it is heard going (a
+    /// component never created, on an object never active, goes without its hooks).</summary>
+    internal bool HeardGoing { get; private set; }
+
+    protected override void Awake() => HeardGoing = true;
+
     protected override void OnDestroy()
     {
+        Departures++;
         Tweens.Kill(Transform);
         if (currentFragment.Alive()) myController?.ReleaseTopLayer(myTopPosition, this);
         myController?.RemoveWorker(this);

@@ -106,7 +106,11 @@ public partial class WorkerController : Component
     {
         if (toplayerWorkerPlace.TryGetValue(key, out var old) && old.Alive()) heldColumns--;
         toplayerWorkerPlace[key] = worker;
-        if (worker.Alive()) heldColumns++;
+        if (worker.Alive())
+        {
+            heldColumns++;
+            if (!worker.HeardGoing) holdsUnheard = true;
+        }
     }
 
     public void OccupyTopLayer(Int3 key, Worker worker) => OccupyTopLayer(key.Column, worker);
@@ -125,9 +129,13 @@ public partial class WorkerController : Component
     // How many columns a live worker stands on, kept with every change of the place map and
     // counted again only after something was destroyed (a worker may have been among them).
     // A worker that dies on its column stays in the count until the column is counted again,
-    // so the count is never below the columns really held.
+    // so the count is never below the columns really held. While every worker on a column is
+    // one whose going is heard, only a worker's going can make the count too high; otherwise
+    // any object destroyed may have been one of them.
     private int heldColumns;
     private long heldCountedAt = -1;
+    private long departuresCountedAt = -1;
+    private bool holdsUnheard = true;
 
     /// <summary>Whether some column of the place map has no live worker on it. A fully staffed
     /// site (every worker busy) answers at once, without looking at the columns.</summary>
@@ -136,12 +144,21 @@ public partial class WorkerController : Component
         // Fewer held than there are columns even counting the dead: one is free for sure.
         if (heldColumns < toplayerWorkerPlace.Count) return true;
         long deaths = Runtime.Lifecycle.Deaths;
-        if (deaths != heldCountedAt)
+        long departures = Worker.Departures;
+        if (holdsUnheard ? deaths != heldCountedAt : departures != departuresCountedAt)
         {
             int held = 0;
-            foreach (var standing in toplayerWorkerPlace.Values) if (standing.Alive()) held++;
+            bool unheard = false;
+            foreach (var standing in toplayerWorkerPlace.Values)
+            {
+                if (!standing.Alive()) continue;
+                held++;
+                if (!standing!.HeardGoing) unheard = true;
+            }
             heldColumns = held;
             heldCountedAt = deaths;
+            departuresCountedAt = departures;
+            holdsUnheard = unheard;
         }
         return heldColumns < toplayerWorkerPlace.Count;
     }

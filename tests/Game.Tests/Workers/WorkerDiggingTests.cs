@@ -349,4 +349,41 @@ public class WorkerDiggingTests
         Assert.Equal(Expected(deep), other.SwapCandidate(deep));
         Assert.Same(workers[1], other.SwapCandidate(deep));
     }
+
+    [Fact]
+    public void AFullyStaffedSiteSeesAColumnFreedByAnyWorkerThatGoesHeardOrNot()
+    {
+        using var site = new WorkerSite();
+        site.FillSite();
+        var roster = site.Roster;
+        Assert.False(roster.HasFreeColumn());
+        // Objects that are not workers come and go: still full.
+        SceneObject.DestroyImmediate(new SceneObject("passing by"));
+        Assert.False(roster.HasFreeColumn());
+
+        // A worker that goes through its own hooks.
+        var leaving = site.Columns[3];
+        site.Free(leaving);
+        Assert.True(roster.HasFreeColumn());
+        site.Place();
+        Assert.False(roster.HasFreeColumn());
+
+        // A worker never created in the scene (its object was never active) goes without
+        // its hooks: the column is seen free all the same, and full again once retaken.
+        var column = site.Columns[5];
+        site.Free(column);
+        var holder = new SceneObject("never active");
+        holder.SetActive(false);
+        var unheard = holder.AddComponent<Worker>();
+        roster.OccupyTopLayer(column, unheard);
+        Assert.False(roster.HasFreeColumn());
+        SceneObject.DestroyImmediate(holder);
+        Assert.True(roster.HasFreeColumn());
+        site.Place();
+        Assert.False(roster.HasFreeColumn());
+        SceneObject.DestroyImmediate(new SceneObject("passing by"));
+        Assert.False(roster.HasFreeColumn());
+        site.Free(site.Columns[7]);
+        Assert.True(roster.HasFreeColumn());
+    }
 }
