@@ -352,4 +352,24 @@ public class AnimatorTests
         rt.Frame(Frame);
         Assert.Equal("other", anim.CurrentState!.Name);
     }
+
+    [Fact]
+    public void An_animator_switched_off_while_a_batch_holds_back_its_hooks_stands_still_until_switched_on()
+    {
+        var rt = TestRuntime.New();
+        var (anim, rec) = Model(DigClip());
+        var (other, otherRec) = Model(DigClip());
+        rt.RunFrames(3, Frame);
+        float t = anim.NormalizedTime;
+        rt.Lifecycle.BeginBatch();
+        anim.SceneObject.SetActive(false);
+        rt.Lifecycle.EndBatch();
+        rt.RunFrames(80, Frame);
+        Assert.Equal(t, anim.NormalizedTime);
+        Assert.Equal(new[] { "Swing" }, rec.Heard);
+        Assert.True(otherRec.Heard.Count >= 3, string.Join(",", otherRec.Heard)); // the other one goes on
+        anim.SceneObject.SetActive(true);
+        rt.Frame(Frame);
+        Assert.Equal(t + Frame, anim.NormalizedTime, 5);
+    }
 }
