@@ -26,6 +26,11 @@ public partial class WorkerController : Component
     private readonly List<Int2> toplayerOrder = new();
 
     public DiggerLevelManager LevelManager => levelManager;
+
+    /// <summary>The corners of the smallest box holding every registered column (meaningful
+    /// once one is registered).</summary>
+    internal Int2 ColumnsFrom { get; private set; }
+    internal Int2 ColumnsTo { get; private set; }
     public IReadOnlyDictionary<Int2, Worker?> ToplayerWorkerPlace => toplayerWorkerPlace;
 
     /// <summary>Recreates the saved workers (a new game gets one level-0 worker), after the floor
@@ -57,6 +62,9 @@ public partial class WorkerController : Component
     {
         if (!toplayerWorkerPlace.TryAdd(key, null)) return; // a column is registered once
         toplayerOrder.Add(key);
+        if (toplayerOrder.Count == 1) ColumnsFrom = ColumnsTo = key;
+        ColumnsFrom = new Int2(Math.Min(ColumnsFrom.x, key.x), Math.Min(ColumnsFrom.y, key.y));
+        ColumnsTo = new Int2(Math.Max(ColumnsTo.x, key.x), Math.Max(ColumnsTo.y, key.y));
         toplayerCounter++;
         if (!canCreateWorker.Value) canCreateWorker.Value = true;
     }
