@@ -44,13 +44,47 @@ public sealed class AnimClip
 }
 
 /// <summary>
-/// A state of a controller: a clip and the condition under which it plays. With
-/// <see cref="PlayToEnd"/> the state, once entered, stays until its clip has played to
-/// its end (one cycle of a looping clip), whatever the conditions say — for one-shot clips
-/// started by a trigger.
+/// A test of one animator parameter, for a state whose condition reads nothing but the
+/// parameters: a boolean that must have a given value, or an integer that must equal one.
+/// A parameter never set reads as false or 0, as with <see cref="Animator.GetBool(int)"/>.
+/// </summary>
+public readonly struct AnimTest
+{
+    private AnimTest(int id, bool integer, int value)
+    {
+        Id = id;
+        IsInteger = integer;
+        Value = value;
+    }
+
+    public int Id { get; }
+    public bool IsInteger { get; }
+    /// <summary>The integer wanted, or 1 and 0 for a boolean wanted true or false.</summary>
+    public int Value { get; }
+
+    public static AnimTest Bool(int id, bool value = true) => new(id, false, value ? 1 : 0);
+    public static AnimTest Bool(string name, bool value = true) => Bool(Animator.StringToHash(name), value);
+    public static AnimTest IntEquals(int id, int value) => new(id, true, value);
+    public static AnimTest IntEquals(string name, int value) => IntEquals(Animator.StringToHash(name), value);
+
+    internal bool Holds(Animator a) => IsInteger ? a.GetInteger(Id) == Value : a.GetBool(Id) == (Value != 0);
+}
+
+/// <summary>
+/// A state of a controller: a clip and the condition under which it plays — its
+/// <see cref="Tests"/> of the parameters, all of which must hold, and its
+/// <see cref="Condition"/>. With <see cref="PlayToEnd"/> the state, once entered, stays
+/// until its clip has played to its end (one cycle of a looping clip), whatever the
+/// conditions say — for one-shot clips started by a trigger.
 /// </summary>
 public sealed class AnimState
 {
+    /// <summary>The condition of a state that has none of its own: it always holds.</summary>
+    public static readonly Func<Animator, bool> Always = static _ => true;
+
+    private Func<Animator, bool> condition = Always;
+    private AnimTest[] tests = [];
+
     public AnimState()
     {
     }
@@ -64,24 +98,117 @@ public sealed class AnimState
 
     public string Name { get; set; } = "";
     public AnimClip Clip { get; set; } = new();
-    /// <summary>Whether this state may play now; reads the animator's parameters.</summary>
-    public Func<Animator, bool> Condition { get; set; } = static _ => true;
+
+    /// <summary>Whether this state may play now; may read anything. A state whose
+    /// condition is <see cref="Always"/> (or null) and which says what it needs by its
+    /// <see cref="Tests"/> alone lets the animator keep its choice until a parameter
+    /// changes, instead of asking again every frame.</summary>
+    public Func<Animator, bool> Condition
+    {
+        get => condition;
+        set
+        {
+            condition = value;
+            AnimatorController.Edited();
+        }
+    }
+
+    /// <summary>Parameter tests that must all hold for the state to play (checked before
+    /// <see cref="Condition"/>, which is not asked when one fails).</summary>
+    public AnimTest[] Tests
+    {
+        get => tests;
+        set
+        {
+            tests = value ?? [];
+            AnimatorController.Edited();
+        }
+    }
+
     /// <summary>Multiplies the animator's speed for this state.</summary>
     public float Speed { get; set; } = 1f;
     public bool PlayToEnd { get; set; }
+
+    /// <summary>Whether the condition reads nothing but the parameters.</summary>
+    internal bool ParametersOnly => condition == null || ReferenceEquals(condition, Always);
+
+    internal bool TestsHold(Animator a)
+    {
+        var t = tests;
+        for (int i = 0; i < t.Length; i++)
+        {
+            if (!t[i].Holds(a)) return false;
+        }
+        return true;
+    }
 }
 
 /// <summary>The states of an animated model. Each frame the first state in list order whose
 /// condition holds plays; when none holds, the playing state goes on.</summary>
 public sealed class AnimatorController
 {
+    // Every change to any controller's states or their conditions, so that an animator
+    // knows its kept choice may be out of date.
+    private static long edits;
+
+    internal static long Edits => Volatile.Read(ref edits);
+
+    internal static void Edited() => Interlocked.Increment(ref edits);
+
+    private AnimStateList states = new();
+
     public AnimatorController()
     {
     }
 
-    public AnimatorController(params AnimState[] states) => States = states.ToList();
+    public AnimatorController(params AnimState[] states) => States = new AnimStateList(states);
 
-    public List<AnimState> States { get; set; } = new();
+    public AnimStateList States
+    {
+        get => states;
+        set
+        {
+            states = value ?? new AnimStateList();
+            Edited();
+        }
+    }
+}
+
+/// <summary>A controller's states in order; a change to it is noticed by the animators.</summary>
+public sealed class AnimStateList : System.Collections.ObjectModel.Collection<AnimState>
+{
+    public AnimStateList()
+    {
+    }
+
+    public AnimStateList(IEnumerable<AnimState> states)
+    {
+        foreach (var s in states) Items.Add(s);
+    }
+
+    protected override void InsertItem(int index, AnimState item)
+    {
+        base.InsertItem(index, item);
+        AnimatorController.Edited();
+    }
+
+    protected override void SetItem(int index, AnimState item)
+    {
+        base.SetItem(index, item);
+        AnimatorController.Edited();
+    }
+
+    protected override void RemoveItem(int index)
+    {
+        base.RemoveItem(index);
+        AnimatorController.Edited();
+    }
+
+    protected override void ClearItems()
+    {
+        base.ClearItems();
+        AnimatorController.Edited();
+    }
 }
 
 /// <summary>
@@ -109,6 +236,18 @@ public sealed class Animator : Component, IPoseForDraw
     private double clipTime;
     private long cycles;
     private bool entered;
+
+    // Changes of a boolean's or an integer's value, and the choice of state kept from the
+    // last full look at the states: while the controller, its states, the parameters and
+    // the playing state are the same, and every condition reads only the parameters, the
+    // same state comes out again.
+    private long parameterChanges;
+    private AnimatorController? choiceFor;
+    private long choiceAtEdits = -1;
+    private long choiceAtChanges;
+    private AnimState? choiceFrom;
+    private AnimState? choice;
+    private bool choiceFromKnown;
 
     // Runner bookkeeping: registered while enabled; listed while in the runner's list.
     internal bool Registered;
@@ -141,12 +280,20 @@ public sealed class Animator : Component, IPoseForDraw
         }
     }
 
-    public void SetBool(int id, bool value) => bools.Set(id, value);
+    public void SetBool(int id, bool value)
+    {
+        if (bools.Set(id, value)) parameterChanges++;
+    }
+
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
     public bool GetBool(int id) => bools.Get(id);
     public bool GetBool(string name) => GetBool(StringToHash(name));
 
-    public void SetInteger(int id, int value) => ints.Set(id, value);
+    public void SetInteger(int id, int value)
+    {
+        if (ints.Set(id, value)) parameterChanges++;
+    }
+
     public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
     public int GetInteger(int id) => ints.Get(id);
     public int GetInteger(string name) => GetInteger(StringToHash(name));
@@ -192,7 +339,8 @@ public sealed class Animator : Component, IPoseForDraw
     {
         var controller = Controller;
         if (controller == null) return;
-        var next = Choose(controller);
+        var next = KeptChoice(controller, out bool kept);
+        if (!kept) next = Choose(controller);
         if (next != CurrentState)
         {
             CurrentState = next;
@@ -210,12 +358,15 @@ public sealed class Animator : Component, IPoseForDraw
         double prev = entered ? clipTime : -1.0;
         entered = true;
         double length = clip.Length;
-        due.Clear();
+        // The events crossed in this frame; the list stays untouched in the many frames
+        // that cross none (it is always left empty by the last frame's firing).
+        bool anyDue = false;
         if (!(length > 0))
         {
             if (prev < 0)
             {
                 for (int i = 0; i < clip.Events.Count; i++) due.Add((0, i));
+                anyDue = due.Count > 0;
             }
             clipTime = 0;
             NormalizedTime = 1;
@@ -226,7 +377,11 @@ public sealed class Animator : Component, IPoseForDraw
             for (int i = 0; i < clip.Events.Count; i++)
             {
                 double e = Math.Clamp(clip.Events[i].Time, 0f, (float)length);
-                if (e > prev && e <= cur) due.Add((e, i));
+                if (e > prev && e <= cur)
+                {
+                    due.Add((e, i));
+                    anyDue = true;
+                }
             }
             if (cur >= length && clipTime < length) cycles = 1;
             clipTime = cur;
@@ -236,14 +391,21 @@ public sealed class Animator : Component, IPoseForDraw
         {
             double cur = clipTime + step;
             if (cur - Math.Max(prev, 0) > MaxCyclesPerFrame * length) prev = cur - MaxCyclesPerFrame * length;
-            for (int i = 0; i < clip.Events.Count; i++)
+            var events = clip.Events;
+            for (int i = 0; i < events.Count; i++)
             {
-                double e = Math.Clamp(clip.Events[i].Time, 0f, (float)length);
+                double e = Math.Clamp(events[i].Time, 0f, (float)length);
+                // Every time of the event is at or after its first: not reached yet, none is due.
+                if (e > cur) continue;
                 // cycles k with prev < e + k·length <= cur
                 long k = Math.Max(0, (long)Math.Floor((prev - e) / length) + 1);
                 for (double at = e + k * length; at <= cur; k++, at = e + k * length)
                 {
-                    if (at > prev) due.Add((at, i));
+                    if (at > prev)
+                    {
+                        due.Add((at, i));
+                        anyDue = true;
+                    }
                 }
             }
             long wraps = (long)Math.Floor(cur / length);
@@ -251,8 +413,8 @@ public sealed class Animator : Component, IPoseForDraw
             cycles += wraps;
             NormalizedTime = (float)(clipTime / length);
         }
-        if (due.Count > 0) Fire(clip);
-        if (!IsActiveAndEnabled || clip.Pose == null || clip.PoseOnlyForDraw) return;
+        if (anyDue) Fire(clip);
+        if (clip.PoseOnlyForDraw || clip.Pose == null || !IsActiveAndEnabled) return;
         try
         {
             clip.Pose(Transform, NormalizedTime);
@@ -263,10 +425,23 @@ public sealed class Animator : Component, IPoseForDraw
         }
     }
 
+    /// <summary>The state chosen by the last full look at the states, while nothing it read
+    /// has changed since; <paramref name="kept"/> is false when the states must be looked at.</summary>
+    private AnimState? KeptChoice(AnimatorController controller, out bool kept)
+    {
+        var current = CurrentState;
+        kept = ReferenceEquals(controller, choiceFor) && choiceAtChanges == parameterChanges
+            && ReferenceEquals(current, choiceFrom) && choiceAtEdits == AnimatorController.Edits;
+        if (!kept) return null;
+        if (choiceFromKnown && current!.PlayToEnd && cycles == 0 && current.Clip.Length > 0) return current;
+        return choice;
+    }
+
     private AnimState? Choose(AnimatorController controller)
     {
-        var states = controller.States;
         var current = CurrentState;
+        choiceFor = null;
+        var states = controller.States;
         // States are compared as objects (they never define an equality of their own).
         bool known = false;
         if (current != null)
@@ -274,18 +449,53 @@ public sealed class Animator : Component, IPoseForDraw
             for (int i = 0; i < states.Count && !known; i++) known = ReferenceEquals(states[i], current);
         }
         if (known && current!.PlayToEnd && cycles == 0 && current.Clip.Length > 0) return current;
-        foreach (var s in states)
+        long edits = AnimatorController.Edits;
+        bool parametersOnly = true;
+        AnimState? chosen = null;
+        bool found = false;
+        for (int i = 0; i < states.Count; i++)
         {
+            var s = states[i];
+            if (s == null)
+            {
+                // As a state whose condition cannot be asked: reported, and the next one is tried.
+                Runtime.ReportError(new NullReferenceException("The animator controller has an empty state."), this);
+                parametersOnly = false;
+                continue;
+            }
+            if (!s.TestsHold(this)) continue;
+            if (s.ParametersOnly)
+            {
+                chosen = s;
+                found = true;
+                break;
+            }
+            parametersOnly = false;
             try
             {
-                if (s.Condition == null || s.Condition(this)) return s;
+                if (s.Condition(this))
+                {
+                    chosen = s;
+                    found = true;
+                    break;
+                }
             }
             catch (Exception e)
             {
                 Runtime.ReportError(e, this);
             }
         }
-        return known ? current : null;
+        if (!found) chosen = known ? current : null;
+        if (parametersOnly)
+        {
+            choiceFor = controller;
+            choiceAtEdits = edits;
+            choiceAtChanges = parameterChanges;
+            choiceFrom = current;
+            choice = chosen;
+            choiceFromKnown = known;
+        }
+        return chosen;
     }
 
     private void Fire(AnimClip clip)
@@ -378,13 +588,15 @@ internal sealed class SmallMap<T> where T : struct
         return default;
     }
 
-    public void Set(int id, T value)
+    /// <summary>Sets the value; true when what <see cref="Get"/> reads for the id changed.</summary>
+    public bool Set(int id, T value)
     {
         for (int i = 0; i < count; i++)
         {
             if (ids[i] != id) continue;
+            bool changed = !EqualityComparer<T>.Default.Equals(values[i], value);
             values[i] = value;
-            return;
+            return changed;
         }
         if (count == ids.Length)
         {
@@ -393,5 +605,6 @@ internal sealed class SmallMap<T> where T : struct
         }
         ids[count] = id;
         values[count++] = value;
+        return !EqualityComparer<T>.Default.Equals(value, default);
     }
 }

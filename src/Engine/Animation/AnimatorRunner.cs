@@ -45,13 +45,19 @@ public sealed class AnimatorRunner
     internal void Update(float dt)
     {
         walking = true;
+        var lifecycle = runtime.Lifecycle;
         try
         {
             int n = animators.Count;
             for (int i = 0; i < n; i++)
             {
                 var a = animators[i];
-                if (!a.Registered || !a.IsActiveAndEnabled) continue;
+                if (!a.Registered) continue;
+                // A registered animator has heard OnEnable and not OnDisable, which makes it
+                // active and enabled, unless a batch held back the hooks of a switch of its
+                // tree: only then is it asked (working that out up the tree is most of the cost
+                // of a frame of an animator that fires nothing).
+                if (lifecycle.ActivityHooksHeldBack != 0 && !a.IsActiveAndEnabled) continue;
                 try
                 {
                     a.Advance(dt);

@@ -41,6 +41,8 @@ public sealed class Routine
     internal double ResumeAt;
     internal Func<bool>? Condition;
     internal Routine? Awaited;
+    /// <summary>Listed while its owner was already going: only the runner's walks stop it.</summary>
+    internal bool OwnerGoing;
 
     internal Routine(Component? owner, IEnumerator body)
     {
@@ -97,7 +99,14 @@ public sealed class RoutineRunner
         if (!r.IsDone)
         {
             added.Add(r);
-            if (owner != null) owner.listedRoutines++;
+            if (owner != null)
+            {
+                owner.listedRoutines++;
+                // Its owner went, or began to, in the routine's first step, before the routine
+                // was listed to be stopped with it: the walks look at its owner each time.
+                // Every other routine is stopped by its owner's going (see StopAll).
+                if (owner.IsDestroyed || owner.SceneObject.DestroyPending) r.OwnerGoing = true;
+            }
         }
         return r;
     }
@@ -138,7 +147,7 @@ public sealed class RoutineRunner
         {
             var r = active[i];
             if (r.IsDone) continue;
-            if (r.Owner != null && r.Owner.IsDestroyed)
+            if (r.OwnerGoing && r.Owner!.IsDestroyed)
             {
                 r.Stop();
                 continue;

@@ -117,8 +117,33 @@ public sealed class Lifecycle
 
     internal void HierarchyActiveChanged(SceneObject obj, bool active)
     {
-        if (batchDepth > 0) return;
+        if (batchDepth > 0)
+        {
+            if (HasActivatedComponent(obj)) ActivityHooksHeldBack++;
+            return;
+        }
         ActiveChanged(obj, active);
+    }
+
+    /// <summary>How many times a tree with activated components was switched on or off inside
+    /// a batch, which holds back its hooks: while none was, every component that heard
+    /// OnEnable and not yet OnDisable is active and enabled.</summary>
+    internal long ActivityHooksHeldBack { get; private set; }
+
+    private static bool HasActivatedComponent(SceneObject o)
+    {
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i].onEnableCalled) return true;
+        }
+        var children = o.Transform.ChildList;
+        if (children == null) return false;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (HasActivatedComponent(children[i].SceneObject)) return true;
+        }
+        return false;
     }
 
     private void ActiveChanged(SceneObject o, bool active)

@@ -38,19 +38,22 @@ public static class WorkerAnimations
     private static readonly int DiggerId = Animator.StringToHash("Digger");
     private static readonly int AnimIdId = Animator.StringToHash("AnimID");
 
-    /// <summary>A fresh controller: dig (by number) first, then run, and idle otherwise.</summary>
+    /// <summary>A fresh controller: dig (by number) first, then run, and idle otherwise. The
+    /// states ask only the switches, so an animator keeps its state without asking again
+    /// until a switch changes.</summary>
     public static AnimatorController Controller()
     {
         var states = new List<AnimState>();
         for (int i = 0; i < swings.Length; i++)
         {
-            int number = i;
-            states.Add(new AnimState("Dig " + i, DigClip(i),
-                a => a.GetBool(DiggerId) && a.GetInteger(AnimIdId) == number));
+            states.Add(new AnimState("Dig " + i, DigClip(i))
+            {
+                Tests = [AnimTest.Bool(DiggerId), AnimTest.IntEquals(AnimIdId, i)],
+            });
         }
         // An unknown number still digs, with the first swing.
-        states.Add(new AnimState("Dig", DigClip(0), a => a.GetBool(DiggerId)));
-        states.Add(new AnimState("Run", RunClip(), a => a.GetBool(RunId)));
+        states.Add(new AnimState("Dig", DigClip(0)) { Tests = [AnimTest.Bool(DiggerId)] });
+        states.Add(new AnimState("Run", RunClip()) { Tests = [AnimTest.Bool(RunId)] });
         states.Add(new AnimState("Idle", IdleClip()));
         return new AnimatorController(states.ToArray());
     }

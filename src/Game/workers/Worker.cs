@@ -21,15 +21,39 @@ public class Worker : Component
     public const float WaitCheckInterval = 0.25f;
 
     public AnimationController animationController = null!;
-    public int workerLevel;
+    /// <summary>The worker's level (the template it was built from).</summary>
+    public int workerLevel
+    {
+        get => level;
+        set
+        {
+            level = value;
+            roster?.Moved(this);
+        }
+    }
     public int damage = 10;
     public Transform meshRoot = null!;
     public int[] animID = [0];
     public float multipliedGivenMoney = 1f;
     public WorkerController myController = null!;
     public Fragment? currentFragment;
-    public Int3 myPosition;
+    /// <summary>The fragment the worker stands on (or is moving to).</summary>
+    public Int3 myPosition
+    {
+        get => position;
+        set
+        {
+            position = value;
+            roster?.Moved(this);
+        }
+    }
     public Int2 myTopPosition;
+
+    private int level;
+    private Int3 position;
+    // The roster that keeps this worker's level and height in its list of them, and where.
+    internal WorkerController? roster;
+    internal int rosterSlot = -1;
 
     private Routine? waitRoutine;
     // Set on the partner of a swap: it starts waiting (and so digging again) when it lands.
@@ -116,6 +140,10 @@ public class Worker : Component
         int cx = myTopPosition.x, cz = myTopPosition.y;
         int budget = places.Count;
         int heightsLeft = floor.TopHeightCount;
+        // Only the part of each ring over the registered columns is walked: a place off them
+        // can be no answer and has no column to count.
+        var from = myController.ColumnsFrom;
+        var to = myController.ColumnsTo;
         for (int y = floor.HighestTopHeight; heightsLeft > 0; y--)
         {
             if (--budget < 0) return LookOverFreeColumns();
@@ -123,11 +151,14 @@ public class Worker : Component
             heightsLeft--;
             for (int j = 1; j <= radius; j++)
             {
+                // Past every side of the box: so are all the rings further out.
+                if (cx - j < from.x && cx + j > to.x && cz - j < from.y && cz + j > to.y) break;
                 for (int side = 0; side < 4; side++)
                 {
                     var (sx, sz) = RingStarts[side];
                     var (ax, az) = RingSteps[side];
-                    for (int step = 0; step < 2 * j; step++)
+                    if (!StepsOverBox(cx + j * sx, cz + j * sz, ax, az, 2 * j, from, to, out int first, out int last)) continue;
+                    for (int step = first; step <= last; step++)
                     {
                         var key = new Int2(cx + j * sx + step * ax, cz + j * sz + step * az);
                         if (!floor.TryGetTopHeight(key, out int h)) continue;
@@ -141,6 +172,37 @@ public class Worker : Component
             }
         }
         return null;
+    }
+
+    /// <summary>The steps 0 to <paramref name="steps"/> - 1 of a side of a ring, from
+    /// (<paramref name="x0"/>, <paramref name="z0"/>) along (<paramref name="ax"/>,
+    /// <paramref name="az"/>) (one of the four unit steps), that fall inside the box; false
+    /// when none does.</summary>
+    private static bool StepsOverBox(int x0, int z0, int ax, int az, int steps, Int2 from, Int2 to, out int first, out int last)
+    {
+        first = 0;
+        last = steps - 1;
+        // The side runs along one axis: the other stays put and must be inside the box.
+        if (ax == 0)
+        {
+            if (x0 < from.x || x0 > to.x) return false;
+            Clip(z0, az, from.y, to.y, ref first, ref last);
+        }
+        else
+        {
+            if (z0 < from.y || z0 > to.y) return false;
+            Clip(x0, ax, from.x, to.x, ref first, ref last);
+        }
+        return first <= last;
+    }
+
+    // Narrows the steps so that start + step·dir stays within [lo, hi] (dir is 1 or -1).
+    private static void Clip(int start, int dir, int lo, int hi, ref int first, ref int last)
+    {
+        int a = dir > 0 ? lo - start : start - hi; // the first step inside
+        int b = dir > 0 ? hi - start : start - lo; // the last step inside
+        first = Math.Max(first, a);
+        last = Math.Min(last, b);
     }
 
     // Where each side of a ring starts, per unit of radius, and the step along it.
@@ -309,8 +371,19 @@ public class Worker : Component
         if (currentFragment.Alive()) meshRoot.SetLocalY(currentFragment!.GetTopLocalPosY());
     }
 
+    /// <summary>Workers that have gone (heard going) in this process; a roster that only holds
+    /// workers that will be heard going counts its columns again only when this changes.</summary>
+    internal static long Departures;
+
+    /// <summary>Whether this worker was created in the scene, so that it is heard going (a
+    /// component never created, on an object never active, goes without its hooks).</summary>
+    internal bool HeardGoing { get; private set; }
+
+    protected override void Awake() => HeardGoing = true;
+
     protected override void OnDestroy()
     {
+        Departures++;
         Tweens.Kill(Transform);
         if (currentFragment.Alive()) myController?.ReleaseTopLayer(myTopPosition, this);
         myController?.RemoveWorker(this);

@@ -26,6 +26,11 @@ public partial class WorkerController : Component
     private readonly List<Int2> toplayerOrder = new();
 
     public DiggerLevelManager LevelManager => levelManager;
+
+    /// <summary>The corners of the smallest box holding every registered column (meaningful
+    /// once one is registered).</summary>
+    internal Int2 ColumnsFrom { get; private set; }
+    internal Int2 ColumnsTo { get; private set; }
     public IReadOnlyDictionary<Int2, Worker?> ToplayerWorkerPlace => toplayerWorkerPlace;
 
     /// <summary>Recreates the saved workers (a new game gets one level-0 worker), after the floor
@@ -57,6 +62,9 @@ public partial class WorkerController : Component
     {
         if (!toplayerWorkerPlace.TryAdd(key, null)) return; // a column is registered once
         toplayerOrder.Add(key);
+        if (toplayerOrder.Count == 1) ColumnsFrom = ColumnsTo = key;
+        ColumnsFrom = new Int2(Math.Min(ColumnsFrom.x, key.x), Math.Min(ColumnsFrom.y, key.y));
+        ColumnsTo = new Int2(Math.Max(ColumnsTo.x, key.x), Math.Max(ColumnsTo.y, key.y));
         toplayerCounter++;
         if (!canCreateWorker.Value) canCreateWorker.Value = true;
     }
@@ -106,7 +114,11 @@ public partial class WorkerController : Component
     {
         if (toplayerWorkerPlace.TryGetValue(key, out var old) && old.Alive()) heldColumns--;
         toplayerWorkerPlace[key] = worker;
-        if (worker.Alive()) heldColumns++;
+        if (worker.Alive())
+        {
+            heldColumns++;
+            if (!worker.HeardGoing) holdsUnheard = true;
+        }
     }
 
     public void OccupyTopLayer(Int3 key, Worker worker) => OccupyTopLayer(key.Column, worker);
@@ -124,20 +136,37 @@ public partial class WorkerController : Component
 
     // How many columns a live worker stands on, kept with every change of the place map and
     // counted again only after something was destroyed (a worker may have been among them).
+    // A worker that dies on its column stays in the count until the column is counted again,
+    // so the count is never below the columns really held. While every worker on a column is
+    // one whose going is heard, only a worker's going can make the count too high; otherwise
+    // any object destroyed may have been one of them.
     private int heldColumns;
     private long heldCountedAt = -1;
+    private long departuresCountedAt = -1;
+    private bool holdsUnheard = true;
 
     /// <summary>Whether some column of the place map has no live worker on it. A fully staffed
     /// site (every worker busy) answers at once, without looking at the columns.</summary>
     public bool HasFreeColumn()
     {
+        // Fewer held than there are columns even counting the dead: one is free for sure.
+        if (heldColumns < toplayerWorkerPlace.Count) return true;
         long deaths = Runtime.Lifecycle.Deaths;
-        if (deaths != heldCountedAt)
+        long departures = Worker.Departures;
+        if (holdsUnheard ? deaths != heldCountedAt : departures != departuresCountedAt)
         {
             int held = 0;
-            foreach (var standing in toplayerWorkerPlace.Values) if (standing.Alive()) held++;
+            bool unheard = false;
+            foreach (var standing in toplayerWorkerPlace.Values)
+            {
+                if (!standing.Alive()) continue;
+                held++;
+                if (!standing!.HeardGoing) unheard = true;
+            }
             heldColumns = held;
             heldCountedAt = deaths;
+            departuresCountedAt = departures;
+            holdsUnheard = unheard;
         }
         return heldColumns < toplayerWorkerPlace.Count;
     }
@@ -148,18 +177,7 @@ public partial class WorkerController : Component
     /// </summary>
     public bool CanISwap(Worker worker)
     {
-        int level = worker.workerLevel;
-        int y = worker.myPosition.y;
-        Worker? candidate = null;
-        foreach (var other in allWorkers)
-        {
-            // The worker's own fields first: most are ruled out before their object is looked at.
-            if (other is null || other.workerLevel >= level || other.myPosition.y <= y) continue;
-            if (other == worker || !other.Alive()) continue;
-            // The highest wins; of equally high ones the latest joined, so the choice never
-            // depends on anything but the roster's order.
-            if (candidate == null || other.myPosition.y >= candidate.myPosition.y) candidate = other;
-        }
+        var candidate = SwapCandidate(worker);
         if (candidate == null) return false;
 
         var floor = levelManager.floorManager;
@@ -169,6 +187,113 @@ public partial class WorkerController : Component
         candidate.JumpToNewFragment(mine);
         candidate.WaitWhenLanded();
         return true;
+    }
+
+    /// <summary>The live worker of a lower level than <paramref name="worker"/> that stands
+    /// highest above it; of equally high ones the latest joined, so the choice never depends
+    /// on anything but the roster's order. Null when there is none.</summary>
+    internal Worker? SwapCandidate(Worker worker)
+    {
+        int level = worker.workerLevel;
+        int y = worker.myPosition.y;
+        if (!StandsMatchRoster()) RebuildStands();
+        if (standsUsable)
+        {
+            // The best by height, then by place in the roster, among those of a lower level
+            // standing higher; it is the answer when it is alive, as it almost always is.
+            // The levels come in no order, so the look carries no branch per worker.
+            long best = long.MinValue;
+            var levels = standLevels.AsSpan(0, standCount);
+            var heights = standHeights.AsSpan(0, levels.Length);
+            for (int i = 0; i < levels.Length; i++)
+            {
+                int h = heights[i];
+                long key = ((long)h << 32) | (uint)i;
+                bool better = (levels[i] < level) & (h > y) & (key > best);
+                best = better ? key : best;
+            }
+            if (best == long.MinValue) return null;
+            var first = standOf[(int)(uint)best]!;
+            if (first != worker && first.Alive()) return first;
+        }
+        Worker? candidate = null;
+        foreach (var other in allWorkers)
+        {
+            // The worker's own fields first: most are ruled out before their object is looked at.
+            if (other is null || other.workerLevel >= level || other.myPosition.y <= y) continue;
+            if (other == worker || !other.Alive()) continue;
+            if (candidate == null || other.myPosition.y >= candidate.myPosition.y) candidate = other;
+        }
+        return candidate;
+    }
+
+    // Every worker's level and height, in roster order, with the worker each entry is for:
+    // a swap search reads these short arrays instead of every worker object. A worker keeps
+    // its entry current as it moves; a roster list changed in any way is read again.
+    private Worker?[] standOf = [];
+    private int[] standLevels = [];
+    private int[] standHeights = [];
+    private int standCount = -1;
+    private bool standsUsable;
+
+    /// <summary>Called by a worker whose level or height changed.</summary>
+    internal void Moved(Worker w)
+    {
+        int slot = w.rosterSlot;
+        if ((uint)slot >= (uint)Math.Max(standCount, 0) || !ReferenceEquals(standOf[slot], w)) return;
+        standLevels[slot] = w.workerLevel;
+        standHeights[slot] = w.myPosition.y;
+    }
+
+    private bool StandsMatchRoster()
+    {
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(allWorkers);
+        if (all.Length != standCount) return false;
+        var of = standOf;
+        for (int i = 0; i < all.Length; i++)
+        {
+            if (!ReferenceEquals(all[i], of[i])) return false;
+        }
+        return true;
+    }
+
+    private void RebuildStands()
+    {
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(allWorkers);
+        if (standOf.Length < all.Length)
+        {
+            int size = Math.Max(all.Length, standOf.Length * 2);
+            standOf = new Worker?[size];
+            standLevels = new int[size];
+            standHeights = new int[size];
+        }
+        else
+        {
+            Array.Clear(standOf);
+        }
+        standsUsable = true;
+        for (int i = 0; i < all.Length; i++)
+        {
+            var w = all[i];
+            standOf[i] = w;
+            if (w is null)
+            {
+                standLevels[i] = int.MaxValue; // never of a lower level
+                continue;
+            }
+            if (ReferenceEquals(w.roster, this) && (uint)w.rosterSlot < (uint)i && ReferenceEquals(standOf[w.rosterSlot], w))
+            {
+                // Listed twice: only one entry could follow its moves, so the workers are read themselves.
+                standsUsable = false;
+            }
+            // Another roster that listed it reads its list again when next asked.
+            if (w.roster != null && !ReferenceEquals(w.roster, this)) w.roster.standCount = -1;
+            w.roster = this;
+            w.rosterSlot = i;
+            standLevels[i] = w.workerLevel;
+            standHeights[i] = w.myPosition.y;
+        }
+        standCount = all.Length;
     }
 
     /// <summary>True with the lowest level that holds three workers and has a next level to

@@ -251,4 +251,125 @@ public class AnimatorTests
         var names = new[] { "Idle", "Run", "Digger", "AnimID", "MovementState", "HStart", "HEnd", "idle" };
         Assert.Equal(names.Length, names.Select(Animator.StringToHash).Distinct().Count());
     }
+
+    [Fact]
+    public void States_that_test_only_parameters_play_in_the_same_frames_as_conditions_that_read_them()
+    {
+        var rt = TestRuntime.New();
+        AnimatorController Make(bool tests)
+        {
+            AnimState S(string name, float length, Func<Animator, bool> condition, params AnimTest[] t)
+            {
+                var clip = new AnimClip(name, length) { Events = { new AnimEvent(0f, name), new AnimEvent(0.3f * length, name + "!") } };
+                return tests ? new AnimState(name, clip) { Tests = t } : new AnimState(name, clip, condition);
+            }
+            return new AnimatorController(
+                S("dig1", 0.5f, a => a.GetBool(Digger) && a.GetInteger(AnimID) == 1, AnimTest.Bool(Digger), AnimTest.IntEquals(AnimID, 1)),
+                S("dig", 0.7f, a => a.GetBool(Digger), AnimTest.Bool(Digger)),
+                S("still", 0.9f, a => !a.GetBool(Run) && a.GetInteger(AnimID) == 2, AnimTest.Bool(Run, false), AnimTest.IntEquals(AnimID, 2)),
+                S("run", 0.4f, a => a.GetBool(Run), AnimTest.Bool(Run)),
+                S("idle", 1.1f, static _ => true));
+        }
+        var models = new[] { Make(tests: false), Make(tests: true) }.Select(c =>
+        {
+            var o = new SceneObject("model");
+            var anim = o.AddComponent<Animator>();
+            anim.Controller = c;
+            anim.Speed = 1.3f;
+            return (anim, rec: o.AddComponent<Receiver>());
+        }).ToArray();
+        // Switches set again to the value they have, changed and changed back in one frame,
+        // and a number no state names.
+        var script = new (int frame, Action<Animator> set)[]
+        {
+            (5, a => a.SetBool(Run, true)), (9, a => a.SetBool(Run, true)), (14, a => a.SetBool(Digger, true)),
+            (20, a => a.SetInteger(AnimID, 1)), (31, a => { a.SetInteger(AnimID, 2); a.SetInteger(AnimID, 1); }),
+            (40, a => a.SetInteger(AnimID, 7)), (47, a => a.SetBool(Digger, false)), (55, a => a.SetBool(Run, false)),
+            (61, a => a.SetInteger(AnimID, 2)), (70, a => a.SetBool(Idle, true)), (75, a => a.SetInteger(AnimID, 0)),
+        };
+        var names = new List<string>[] { new(), new() };
+        for (int f = 0; f < 90; f++)
+        {
+            foreach (var (frame, set) in script)
+            {
+                if (frame != f) continue;
+                foreach (var m in models) set(m.anim);
+            }
+            rt.Frame(Frame);
+            for (int k = 0; k < 2; k++) names[k].Add(models[k].anim.CurrentState!.Name + "@" + models[k].anim.NormalizedTime);
+        }
+        Assert.Equal(names[0], names[1]);
+        Assert.Equal(models[0].rec.Heard, models[1].rec.Heard);
+        Assert.Equal(new[] { "idle", "run", "dig", "dig1", "dig", "run", "idle", "still", "idle" },
+            names[1].Select(n => n[..n.IndexOf('@')]).Where((n, i) => i == 0 || n != names[1][i - 1][..names[1][i - 1].IndexOf('@')]));
+    }
+
+    [Fact]
+    public void A_kept_choice_follows_changes_to_the_states_and_the_controller()
+    {
+        var rt = TestRuntime.New();
+        var o = new SceneObject("model");
+        var anim = o.AddComponent<Animator>();
+        var dig = new AnimState("dig", new AnimClip("dig", 1f)) { Tests = [AnimTest.Bool(Digger)] };
+        var idle = new AnimState("idle", new AnimClip("idle", 1f));
+        var controller = new AnimatorController(dig, idle);
+        anim.Controller = controller;
+        rt.Frame(Frame);
+        Assert.Equal("idle", anim.CurrentState!.Name);
+
+        dig.Tests = [AnimTest.Bool(Digger, false)];
+        rt.Frame(Frame);
+        Assert.Equal("dig", anim.CurrentState!.Name);
+
+        var run = new AnimState("run", new AnimClip("run", 1f));
+        controller.States.Insert(0, run);
+        rt.Frame(Frame);
+        Assert.Equal("run", anim.CurrentState!.Name);
+
+        run.Condition = a => a.GetBool(Run);
+        rt.Frame(Frame);
+        Assert.Equal("dig", anim.CurrentState!.Name);
+
+        controller.States.RemoveAt(1);
+        rt.Frame(Frame);
+        Assert.Equal("idle", anim.CurrentState!.Name);
+
+        controller.States[0] = new AnimState("jump", new AnimClip("jump", 1f));
+        rt.Frame(Frame);
+        Assert.Equal("jump", anim.CurrentState!.Name);
+
+        // No state holds: the playing one goes on while it belongs to the controller.
+        controller.States = new AnimStateList([dig]);
+        rt.Frame(Frame);
+        Assert.Equal("dig", anim.CurrentState!.Name);
+        anim.SetBool(Digger, true);
+        rt.Frame(Frame);
+        Assert.Equal("dig", anim.CurrentState!.Name);
+        anim.Controller = new AnimatorController(new AnimState("other", new AnimClip("other", 1f)) { Tests = [AnimTest.Bool(Run)] });
+        rt.Frame(Frame);
+        Assert.Null(anim.CurrentState);
+        anim.SetBool(Run, true);
+        rt.Frame(Frame);
+        Assert.Equal("other", anim.CurrentState!.Name);
+    }
+
+    [Fact]
+    public void An_animator_switched_off_while_a_batch_holds_back_its_hooks_stands_still_until_switched_on()
+    {
+        var rt = TestRuntime.New();
+        var (anim, rec) = Model(DigClip());
+        var (other, otherRec) = Model(DigClip());
+        rt.RunFrames(3, Frame);
+        float t = anim.NormalizedTime;
+        rt.Lifecycle.BeginBatch();
+        anim.SceneObject.SetActive(false);
+        rt.Lifecycle.EndBatch();
+        rt.RunFrames(80, Frame);
+        Assert.Equal(t, anim.NormalizedTime);
+        Assert.Equal(new[] { "Swing" }, rec.Heard);
+        Assert.True(otherRec.Heard.Count >= 3, string.Join(",", otherRec.Heard)); // the other one goes on
+        anim.SceneObject.SetActive(true);
+        rt.Frame(Frame);
+        Assert.Equal(t + Frame, anim.NormalizedTime, 5);
+    }
 }

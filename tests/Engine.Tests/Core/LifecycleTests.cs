@@ -317,4 +317,33 @@ public class RoutineTests
             yield return Wait.EndOfFrame;
         }
     }
+
+    [Fact]
+    public void A_routine_whose_first_step_destroys_its_object_never_resumes_and_ends_with_the_next_walk()
+    {
+        var rt = new Runtime(new RuntimeOptions { WallClock = new ScriptedWallClock() });
+        var obj = new SceneObject("h");
+        var host = obj.AddComponent(new Host());
+        var keeper = new SceneObject("k").AddComponent(new Host());
+        var log = new List<string>();
+        var doomed = host.StartRoutine(SelfDestroying());
+        var waiting = keeper.StartRoutine(Await());
+        rt.RunFrames(3);
+        Assert.True(doomed.IsDone);
+        Assert.Equal(new[] { "start", "waited" }, log);
+
+        IEnumerator SelfDestroying()
+        {
+            log.Add("start");
+            SceneObject.DestroyImmediate(obj);
+            yield return null;
+            log.Add("never");
+        }
+
+        IEnumerator Await()
+        {
+            yield return doomed;
+            log.Add("waited");
+        }
+    }
 }

@@ -295,4 +295,95 @@ public class WorkerDiggingTests
         Assert.True(site.HighestTop < -3, $"top {site.HighestTop}");
         site.Host.AssertNoErrors();
     }
+
+    [Fact]
+    public void TheSwapCandidateFollowsMovesLevelsAndEveryChangeToTheRosterList()
+    {
+        using var site = new WorkerSite(savedLevels: [0, 1, 2, 0, 1, 3, 2, 0]);
+        var roster = site.Roster;
+        var workers = roster.allWorkers.ToList();
+        // The rule itself, over the workers as they stand.
+        Worker? Expected(Worker asking) => roster.allWorkers
+            .Select((o, i) => (o, i))
+            .Where(p => p.o != null && p.o != asking && p.o.Alive() && p.o.workerLevel < asking.workerLevel && p.o.myPosition.y > asking.myPosition.y)
+            .OrderBy(p => p.o.myPosition.y).ThenBy(p => p.i)
+            .Select(p => p.o).LastOrDefault();
+        void Check(string step)
+        {
+            foreach (var w in roster.allWorkers.ToList())
+            {
+                if (w == null) continue;
+                Assert.True(Expected(w) == roster.SwapCandidate(w), $"{step}: worker {roster.allWorkers.IndexOf(w)}");
+            }
+        }
+        Check("as created");
+        var deep = workers[5];
+        deep.myPosition = new Int3(deep.myPosition.x, -9, deep.myPosition.z);
+        workers[0].myPosition = new Int3(workers[0].myPosition.x, 4, workers[0].myPosition.z);
+        workers[3].myPosition = new Int3(workers[3].myPosition.x, 4, workers[3].myPosition.z); // as high, later in the roster
+        Check("moved");
+        workers[3].workerLevel = 4;
+        Check("a level changed");
+        roster.allWorkers.Reverse();
+        Check("reordered");
+        roster.allWorkers.Add(workers[3]);
+        roster.allWorkers.Insert(2, null!);
+        Check("listed twice, and an empty entry");
+        workers[3].myPosition = new Int3(workers[3].myPosition.x, 6, workers[3].myPosition.z);
+        Check("the twice-listed one moved");
+        roster.allWorkers.RemoveAt(roster.allWorkers.Count - 1);
+        roster.allWorkers.Remove(null!);
+        workers[3].myPosition = new Int3(workers[3].myPosition.x, 7, workers[3].myPosition.z);
+        Check("listed once again, moved");
+        // The best one gone without leaving the list: the next best is found.
+        var best = roster.SwapCandidate(deep)!;
+        SceneObject.DestroyImmediate(best.SceneObject);
+        roster.allWorkers.Add(best);
+        Check("the best destroyed");
+        // One roster's worker listed by another too, then moved.
+        var other = new SceneObject("second roster").AddComponent<WorkerController>();
+        other.allWorkers.AddRange(roster.allWorkers.Where(w => w.Alive()));
+        Assert.Equal(Expected(deep), other.SwapCandidate(deep));
+        workers[1].myPosition = new Int3(workers[1].myPosition.x, 9, workers[1].myPosition.z);
+        Check("moved while listed by two");
+        Assert.Equal(Expected(deep), other.SwapCandidate(deep));
+        Assert.Same(workers[1], other.SwapCandidate(deep));
+    }
+
+    [Fact]
+    public void AFullyStaffedSiteSeesAColumnFreedByAnyWorkerThatGoesHeardOrNot()
+    {
+        using var site = new WorkerSite();
+        site.FillSite();
+        var roster = site.Roster;
+        Assert.False(roster.HasFreeColumn());
+        // Objects that are not workers come and go: still full.
+        SceneObject.DestroyImmediate(new SceneObject("passing by"));
+        Assert.False(roster.HasFreeColumn());
+
+        // A worker that goes through its own hooks.
+        var leaving = site.Columns[3];
+        site.Free(leaving);
+        Assert.True(roster.HasFreeColumn());
+        site.Place();
+        Assert.False(roster.HasFreeColumn());
+
+        // A worker never created in the scene (its object was never active) goes without
+        // its hooks: the column is seen free all the same, and full again once retaken.
+        var column = site.Columns[5];
+        site.Free(column);
+        var holder = new SceneObject("never active");
+        holder.SetActive(false);
+        var unheard = holder.AddComponent<Worker>();
+        roster.OccupyTopLayer(column, unheard);
+        Assert.False(roster.HasFreeColumn());
+        SceneObject.DestroyImmediate(holder);
+        Assert.True(roster.HasFreeColumn());
+        site.Place();
+        Assert.False(roster.HasFreeColumn());
+        SceneObject.DestroyImmediate(new SceneObject("passing by"));
+        Assert.False(roster.HasFreeColumn());
+        site.Free(site.Columns[7]);
+        Assert.True(roster.HasFreeColumn());
+    }
 }
