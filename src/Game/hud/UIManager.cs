@@ -206,21 +206,35 @@ public class UIManager : Component
 
     // --- button states ---
 
-    public void UpdateCanMerge() =>
-        UpdateButton(upgradeCardManager.GetMergeWorkerButton(), mergeButton, CanWorkersMerge.Value, upgradeCardManager.CanMergeWorkerMaxText);
+    // Every change of the balance (every broken fragment) refreshes the three buttons: each
+    // refreshes its price text as the card manager's own refresh for it does, called directly.
 
-    public void UpdateCanAddWorker() =>
-        UpdateButton(upgradeCardManager.GetAddWorkerButton(), addButton, CanCreateWorker.Value, upgradeCardManager.CanAddWorkerMaxText);
+    public void UpdateCanMerge()
+    {
+        var cards = upgradeCardManager;
+        UpdateButton(cards.GetMergeWorkerButton(), mergeButton, CanWorkersMerge.Value);
+        cards.CanMergeWorkerMaxText();
+    }
 
-    public void UpdateCanAddRoute() =>
-        UpdateButton(upgradeCardManager.GetAddRouteButton(), routeButton, true, upgradeCardManager.CanAddRouteMaxText);
+    public void UpdateCanAddWorker()
+    {
+        var cards = upgradeCardManager;
+        UpdateButton(cards.GetAddWorkerButton(), addButton, CanCreateWorker.Value);
+        cards.CanAddWorkerMaxText();
+    }
 
-    private void UpdateButton(UpgradeCard card, UIButton button, bool possible, Action refreshText)
+    public void UpdateCanAddRoute()
+    {
+        var cards = upgradeCardManager;
+        UpdateButton(cards.GetAddRouteButton(), routeButton, true);
+        cards.CanAddRouteMaxText();
+    }
+
+    private void UpdateButton(UpgradeCard card, UIButton button, bool possible)
     {
         bool available = !card.CheckNotEnoughMoney(playerMoney.Value) && possible;
         card.SetImageButton(available ? 0 : 1);
         button.Interactable = available;
-        refreshText();
     }
 
     // --- purchases ---
