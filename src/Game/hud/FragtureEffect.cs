@@ -115,10 +115,19 @@ public class FragtureEffect : Component, IPoseForDraw
         }
     }
 
+    // The material the chunks were last given: a burst is mostly played again in the band it
+    // played in last.
+    private Material? chunksMaterial;
+
     public void SetMaterial(Material material)
     {
+        if (ReferenceEquals(material, chunksMaterial) && chunksMaterialCount == chunkRenderers.Count) return;
         foreach (var chunk in chunkRenderers) chunk.Material = material;
+        chunksMaterial = material;
+        chunksMaterialCount = chunkRenderers.Count;
     }
+
+    private int chunksMaterialCount;
 
     protected override void OnEnable() => SetPosing(!spent);
 
