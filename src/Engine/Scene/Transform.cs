@@ -122,7 +122,15 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get { Refresh(); return worldMatrix.Translation; }
+        get
+        {
+            // A root moved since its world values were last worked out stands where its local
+            // position says (the rebuild would put exactly that in the matrix), so a read does
+            // not rebuild it: a burst reads back the place it was just given.
+            if (Parent == null && builtFromWrites != localWrites) return localPosition;
+            Refresh();
+            return worldMatrix.Translation;
+        }
         set
         {
             LocalPosition = Parent == null ? value : Vector3.Transform(value, Parent.WorldToLocal);
