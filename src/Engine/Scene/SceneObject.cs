@@ -10,15 +10,18 @@ public sealed class SceneObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
     // Whether this object's flag and those of all above it are on, as last worked out, and
-    // when: it holds until any object's flag or parent changes. Inside one change (an object
-    // switched on and its tree hearing of it) each object asks its parent once, instead of
-    // every component of every object walking up the hierarchy.
+    // when: it holds until some object's parent changes or some object's flag changes
+    // whether a tree is active. Inside one change (an object switched on and its tree hearing
+    // of it) each object asks its parent once, instead of every component of every object
+    // walking up the hierarchy. A flag that switches a tree on or off hands the answer down
+    // that tree at once instead (see SetActive): a full site switches bursts, texts and
+    // blocks on and off by the thousand a second, and every other object's answer holds.
     private bool activeInTree;
     private long activeWorkedOutAt = -1;
     private static long activityChanges;
 
-    /// <summary>Notes that some object's flag or parent changed: what was worked out of the
-    /// objects' activity no longer holds.</summary>
+    /// <summary>Notes that some object's parent changed: what was worked out of the objects'
+    /// activity no longer holds.</summary>
     internal static void ActivityChanged() => activityChanges++;
     private string? tag;
 
@@ -88,10 +91,29 @@ public sealed class SceneObject
         if (activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
-        ActivityChanged();
         Transform.MarkChanged();
-        bool nowActive = ActiveInHierarchy;
-        if (wasActive != nowActive) Runtime.Lifecycle.HierarchyActiveChanged(this, nowActive);
+        var parent = Transform.Parent;
+        bool nowActive = value && (parent == null || parent.SceneObject.ActiveInTree());
+        // Under an inactive parent nothing's answer changes: this one's was and stays no.
+        if (wasActive == nowActive) return;
+        HandDownActivity(this, nowActive);
+        Runtime.Lifecycle.HierarchyActiveChanged(this, nowActive);
+    }
+
+    // This object's tree has just been switched on or off: every object in it whose own flag
+    // (and those between) is on now answers the same, and is told so before any hook runs.
+    // The objects switched off themselves, and those below them, answered no and still do.
+    private static void HandDownActivity(SceneObject o, bool active)
+    {
+        o.activeInTree = active;
+        o.activeWorkedOutAt = activityChanges;
+        var children = o.Transform.ChildList;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.activeSelf) HandDownActivity(child, active);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
