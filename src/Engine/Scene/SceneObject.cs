@@ -10,19 +10,32 @@ public sealed class SceneObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
     // Whether this object's flag and those of all above it are on, as last worked out, and
-    // when: it holds until some object's parent changes or some object's flag changes
-    // whether a tree is active. Inside one change (an object switched on and its tree hearing
-    // of it) each object asks its parent once, instead of every component of every object
-    // walking up the hierarchy. A flag that switches a tree on or off hands the answer down
-    // that tree at once instead (see SetActive): a full site switches bursts, texts and
-    // blocks on and off by the thousand a second, and every other object's answer holds.
+    // when: it holds until some object is taken off its parent to be destroyed (then every
+    // object works its answer out again, each asking its parent once). A flag or a new parent
+    // that switches a tree on or off hands the new answer down that tree at once instead,
+    // before any hook runs (see SetActive and ParentChanged): a full site switches bursts,
+    // texts and blocks on and off by the thousand a second, and makes new ones, while every
+    // other object's answer holds.
     private bool activeInTree;
     private long activeWorkedOutAt = -1;
     private static long activityChanges;
 
-    /// <summary>Notes that some object's parent changed: what was worked out of the objects'
+    /// <summary>Notes that some object left its parent: what was worked out of the objects'
     /// activity no longer holds.</summary>
     internal static void ActivityChanged() => activityChanges++;
+
+    /// <summary>Whether this object's flag and those above it are on (destroyed or not).</summary>
+    internal bool ActiveInTreeNow => ActiveInTree();
+
+    /// <summary>This object has just been given a new parent; <paramref name="wasActiveInTree"/>
+    /// is what it answered under the old one. Only its own tree's answers can change, and only
+    /// if its own does.</summary>
+    internal void ParentChanged(bool wasActiveInTree)
+    {
+        var parent = Transform.Parent;
+        bool now = activeSelf && (parent == null || parent.SceneObject.ActiveInTree());
+        if (now != wasActiveInTree) HandDownActivity(this, now);
+    }
     private string? tag;
 
     public SceneObject(string name = "Object")

@@ -169,6 +169,7 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot be its own ancestor.");
         }
         bool wasActive = SceneObject.ActiveInHierarchy;
+        bool wasActiveInTree = SceneObject.ActiveInTreeNow;
         Vector3 pos = default, scale = default;
         Quaternion rot = default;
         if (keepWorld)
@@ -181,7 +182,7 @@ public sealed class Transform
         Parent?.children!.Remove(this);
         if (Parent == null) SceneObject.Runtime.Lifecycle.RootRemoved(SceneObject);
         Parent = parent;
-        SceneObject.ActivityChanged();
+        SceneObject.ParentChanged(wasActiveInTree);
         if (parent != null)
         {
             parent.MarkChanged();
