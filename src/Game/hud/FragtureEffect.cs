@@ -131,8 +131,10 @@ public class FragtureEffect : Component, IPoseForDraw
 
     protected override void OnEnable() => SetPosing(!spent);
 
-    protected override void OnDisable() => SetPosing(false);
-
+    // A burst switched off before its chunks shrank away (ended without a frame drawn, as in
+    // a game without a window) stays among the posed, which pass it by while it is off: it is
+    // mostly played again soon, and leaving and rejoining them for every hit cost more than
+    // the look. It leaves them once its chunks have gone dark, or when it is destroyed.
     protected override void OnDestroy() => SetPosing(false);
 
     private bool posing;
@@ -179,7 +181,7 @@ public class FragtureEffect : Component, IPoseForDraw
     /// <summary>Places the chunks where they are at the burst's age.</summary>
     public void PoseForDraw()
     {
-        if (spent) return;
+        if (spent || !IsActiveAndEnabled) return;
         // Shrunk away by this frame: only a drawn frame needs the chunks switched off.
         if (played && playedAt + shrinkTime <= Time.SecondsAsDouble)
         {

@@ -126,6 +126,29 @@ public class FractureBurstTests
         host.AssertNoErrors();
     }
 
+    [Fact]
+    public void A_burst_switched_off_in_flight_is_not_placed_until_it_is_on_again()
+    {
+        using var host = new GameHost().LoadGame();
+        host.RunUntilPlaying();
+        EffectManager.instance!.playFractureFX(new Vector3(0, 40, 0), 1f, new Material("clay", Rgba.White));
+        var burst = host.Runtime.Lifecycle.Roots
+            .Last(r => !r.IsDestroyed && r.GetComponent<FragtureEffect>() != null).GetComponent<FragtureEffect>()!;
+        var chunks = burst.chunkRenderers.Select(r => r.Transform).ToList();
+        host.RunSeconds(0.2f);
+        host.Runtime.PrepareDraw();
+        burst.SceneObject.SetActive(false);
+        var held = chunks.Select(c => c.LocalPosition).ToList();
+        host.RunSeconds(0.2f);
+        host.Runtime.PrepareDraw();
+        Assert.Equal(held, chunks.Select(c => c.LocalPosition));
+        burst.SceneObject.SetActive(true);
+        host.Runtime.PrepareDraw();
+        Assert.All(chunks.Zip(held), p => Assert.NotEqual(p.Second, p.First.LocalPosition));
+        Assert.All(chunks, c => Assert.True(c.SceneObject.ActiveInHierarchy));
+        host.AssertNoErrors();
+    }
+
     private sealed class HitWhenDue : Component
     {
         public double due;
