@@ -122,9 +122,11 @@ public sealed class SceneObject
         o.activeWorkedOutAt = activityChanges;
         var children = o.Transform.ChildList;
         if (children == null) return;
-        for (int i = 0; i < children.Count; i++)
+        // No hook runs in here, so the list stays as it is.
+        foreach (var slot in children.Slots)
         {
-            var child = children[i].SceneObject;
+            if (slot == null) continue;
+            var child = slot.SceneObject;
             if (child.activeSelf) HandDownActivity(child, active);
         }
     }
@@ -145,7 +147,14 @@ public sealed class SceneObject
 
     internal void RemoveComponentEntry(Component c)
     {
-        components.Remove(c);
+        // Found by reference (no component compares equal to another): a broken block's
+        // objects lose their fragment at the end of every frame that breaks it.
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (!ReferenceEquals(components[i], c)) continue;
+            components.RemoveAt(i);
+            break;
+        }
         SoleComponent = components.Count == 1 ? components[0] : null;
         ComponentsVersion++;
         Transform.MarkChanged();
