@@ -63,6 +63,9 @@ public abstract class Component
     internal bool onEnableCalled;
     internal bool started;
     internal bool queuedForStart;
+    /// <summary>Which of the first-frame and per-frame hooks the component's class has (noted
+    /// when it is added; until then it counts as having them all).</summary>
+    internal Lifecycle.Hooks hooks = (Lifecycle.Hooks)0xFF;
     /// <summary>Routines of this component in the runner's lists (finished ones until they are dropped).</summary>
     internal int listedRoutines;
 

@@ -31,9 +31,12 @@ public sealed class Lifecycle
     private int batchDepth;
     private bool listsDirty;
     private static readonly ConcurrentDictionary<Type, Hooks> hooksOf = new();
+    // The same answers for this runtime's own thread, without the shared table's locking
+    // reads: a site adds a fragment for every break.
+    private readonly Dictionary<Type, Hooks> localHooksOf = new();
 
     [Flags]
-    private enum Hooks
+    internal enum Hooks : byte
     {
         None = 0,
         Update = 1,
@@ -193,6 +196,13 @@ public sealed class Lifecycle
         }
         if (!c.started && !c.queuedForStart)
         {
+            // A component without a first-frame or per-frame hook has nothing to wait for:
+            // its start would only be noted.
+            if (c.hooks == Hooks.None)
+            {
+                c.started = true;
+                return;
+            }
             c.queuedForStart = true;
             startQueue.Add(c);
         }
@@ -215,7 +225,13 @@ public sealed class Lifecycle
 
     private void Track(Component c)
     {
-        var hooks = hooksOf.GetOrAdd(c.GetType(), static t => HooksOf(t));
+        var type = c.GetType();
+        if (!localHooksOf.TryGetValue(type, out var hooks))
+        {
+            hooks = hooksOf.GetOrAdd(type, static t => HooksOf(t));
+            localHooksOf.Add(type, hooks);
+        }
+        c.hooks = hooks;
         if ((hooks & Hooks.Update) != 0) updaters.Add(c);
         if ((hooks & Hooks.LateUpdate) != 0) lateUpdaters.Add(c);
         if ((hooks & Hooks.FixedUpdate) != 0) fixedUpdaters.Add(c);
@@ -256,7 +272,7 @@ public sealed class Lifecycle
                     continue; // queued again by its next activation
                 }
                 c.started = true;
-                if (hooksOf.TryGetValue(c.GetType(), out var hooks) && (hooks & Hooks.Start) == 0) continue;
+                if ((c.hooks & Hooks.Start) == 0) continue;
                 runtime.Guard(static c => c.Start(), c);
             }
             queue.Clear();

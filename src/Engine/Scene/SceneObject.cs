@@ -10,16 +10,32 @@ public sealed class SceneObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
     // Whether this object's flag and those of all above it are on, as last worked out, and
-    // when: it holds until any object's flag or parent changes. Inside one change (an object
-    // switched on and its tree hearing of it) each object asks its parent once, instead of
-    // every component of every object walking up the hierarchy.
+    // when: it holds until some object is taken off its parent to be destroyed (then every
+    // object works its answer out again, each asking its parent once). A flag or a new parent
+    // that switches a tree on or off hands the new answer down that tree at once instead,
+    // before any hook runs (see SetActive and ParentChanged): a full site switches bursts,
+    // texts and blocks on and off by the thousand a second, and makes new ones, while every
+    // other object's answer holds.
     private bool activeInTree;
     private long activeWorkedOutAt = -1;
     private static long activityChanges;
 
-    /// <summary>Notes that some object's flag or parent changed: what was worked out of the
-    /// objects' activity no longer holds.</summary>
+    /// <summary>Notes that some object left its parent: what was worked out of the objects'
+    /// activity no longer holds.</summary>
     internal static void ActivityChanged() => activityChanges++;
+
+    /// <summary>Whether this object's flag and those above it are on (destroyed or not).</summary>
+    internal bool ActiveInTreeNow => ActiveInTree();
+
+    /// <summary>This object has just been given a new parent; <paramref name="wasActiveInTree"/>
+    /// is what it answered under the old one. Only its own tree's answers can change, and only
+    /// if its own does.</summary>
+    internal void ParentChanged(bool wasActiveInTree)
+    {
+        var parent = Transform.Parent;
+        bool now = activeSelf && (parent == null || parent.SceneObject.ActiveInTree());
+        if (now != wasActiveInTree) HandDownActivity(this, now);
+    }
     private string? tag;
 
     public SceneObject(string name = "Object")
@@ -88,10 +104,31 @@ public sealed class SceneObject
         if (activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
-        ActivityChanged();
         Transform.MarkChanged();
-        bool nowActive = ActiveInHierarchy;
-        if (wasActive != nowActive) Runtime.Lifecycle.HierarchyActiveChanged(this, nowActive);
+        var parent = Transform.Parent;
+        bool nowActive = value && (parent == null || parent.SceneObject.ActiveInTree());
+        // Under an inactive parent nothing's answer changes: this one's was and stays no.
+        if (wasActive == nowActive) return;
+        HandDownActivity(this, nowActive);
+        Runtime.Lifecycle.HierarchyActiveChanged(this, nowActive);
+    }
+
+    // This object's tree has just been switched on or off: every object in it whose own flag
+    // (and those between) is on now answers the same, and is told so before any hook runs.
+    // The objects switched off themselves, and those below them, answered no and still do.
+    private static void HandDownActivity(SceneObject o, bool active)
+    {
+        o.activeInTree = active;
+        o.activeWorkedOutAt = activityChanges;
+        var children = o.Transform.ChildList;
+        if (children == null) return;
+        // No hook runs in here, so the list stays as it is.
+        foreach (var slot in children.Slots)
+        {
+            if (slot == null) continue;
+            var child = slot.SceneObject;
+            if (child.activeSelf) HandDownActivity(child, active);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
@@ -110,7 +147,14 @@ public sealed class SceneObject
 
     internal void RemoveComponentEntry(Component c)
     {
-        components.Remove(c);
+        // Found by reference (no component compares equal to another): a broken block's
+        // objects lose their fragment at the end of every frame that breaks it.
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (!ReferenceEquals(components[i], c)) continue;
+            components.RemoveAt(i);
+            break;
+        }
         SoleComponent = components.Count == 1 ? components[0] : null;
         ComponentsVersion++;
         Transform.MarkChanged();

@@ -28,6 +28,10 @@ internal sealed class SlotList<T>(Func<T, Transform> transformOf) : IReadOnlyLis
         }
     }
 
+    /// <summary>The slots in use in order, gaps (null) included, read without closing the gaps;
+    /// valid until the list next changes.</summary>
+    internal ReadOnlySpan<T?> Slots => items.AsSpan(0, used);
+
     /// <summary>Whether any entry is in, without closing the gaps.</summary>
     public bool Any => used > gaps;
 

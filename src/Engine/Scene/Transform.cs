@@ -122,7 +122,15 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get { Refresh(); return worldMatrix.Translation; }
+        get
+        {
+            // A root moved since its world values were last worked out stands where its local
+            // position says (the rebuild would put exactly that in the matrix), so a read does
+            // not rebuild it: a burst reads back the place it was just given.
+            if (Parent == null && builtFromWrites != localWrites) return localPosition;
+            Refresh();
+            return worldMatrix.Translation;
+        }
         set
         {
             LocalPosition = Parent == null ? value : Vector3.Transform(value, Parent.WorldToLocal);
@@ -161,6 +169,7 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot be its own ancestor.");
         }
         bool wasActive = SceneObject.ActiveInHierarchy;
+        bool wasActiveInTree = SceneObject.ActiveInTreeNow;
         Vector3 pos = default, scale = default;
         Quaternion rot = default;
         if (keepWorld)
@@ -173,7 +182,7 @@ public sealed class Transform
         Parent?.children!.Remove(this);
         if (Parent == null) SceneObject.Runtime.Lifecycle.RootRemoved(SceneObject);
         Parent = parent;
-        SceneObject.ActivityChanged();
+        SceneObject.ParentChanged(wasActiveInTree);
         if (parent != null)
         {
             parent.MarkChanged();

@@ -35,6 +35,8 @@ public class FragtureEffect : Component, IPoseForDraw
         public float HalfRate;
         public Quaternion Rest;
         public Vector3 Scale;
+        /// <summary>The way out from the burst's centre (straight up for a chunk at the centre).</summary>
+        public Vector3 Out;
     }
 
     private Chunk[] chunks = [];
@@ -63,7 +65,9 @@ public class FragtureEffect : Component, IPoseForDraw
         for (int i = 0; i < chunks.Length; i++)
         {
             var t = chunkRenderers[i].Transform;
-            chunks[i] = new Chunk { Transform = t, Start = t.LocalPosition, Rest = t.LocalRotation, Scale = t.LocalScale };
+            var start = t.LocalPosition;
+            var way = start.LengthSquared() < 1e-6f ? Vector3.UnitY : Vector3.Normalize(start);
+            chunks[i] = new Chunk { Transform = t, Start = start, Rest = t.LocalRotation, Scale = t.LocalScale, Out = way };
         }
         Throw();
     }
@@ -83,12 +87,25 @@ public class FragtureEffect : Component, IPoseForDraw
         Throw();
     }
 
+    // The scatter is drawn from where and when the burst plays, and worked out when the
+    // chunks are first placed for the screen: a full site plays a thousand bursts a second,
+    // and nothing but the screen follows the chunks.
+    private Scatter thrownBy;
+    private bool scattered;
+
     private void Throw()
     {
-        var random = new Scatter(Transform.Position, Runtime.Clock.FrameCount, (uint)Runtime.Lifecycle.LiveObjectCount);
+        thrownBy = new Scatter(Transform.Position, Runtime.Clock.FrameCount, (uint)Runtime.Lifecycle.LiveObjectCount);
+        scattered = false;
+    }
+
+    private void ScatterChunks()
+    {
+        scattered = true;
+        var random = thrownBy;
         foreach (ref var c in chunks.AsSpan())
         {
-            var dir = c.Start.LengthSquared() < 1e-6f ? Vector3.UnitY : Vector3.Normalize(c.Start);
+            var dir = c.Out;
             float speed = burstSpeed * random.Range(0.6f, 1.2f);
             c.Velocity = new Vector3(dir.X * speed, random.Range(2.5f, 5f) * burstSpeed / 3f, dir.Z * speed);
             var spin = new Vector3(random.Range(-540f, 540f), random.Range(-540f, 540f), random.Range(-540f, 540f));
@@ -98,15 +115,26 @@ public class FragtureEffect : Component, IPoseForDraw
         }
     }
 
+    // The material the chunks were last given: a burst is mostly played again in the band it
+    // played in last.
+    private Material? chunksMaterial;
+
     public void SetMaterial(Material material)
     {
+        if (ReferenceEquals(material, chunksMaterial) && chunksMaterialCount == chunkRenderers.Count) return;
         foreach (var chunk in chunkRenderers) chunk.Material = material;
+        chunksMaterial = material;
+        chunksMaterialCount = chunkRenderers.Count;
     }
+
+    private int chunksMaterialCount;
 
     protected override void OnEnable() => SetPosing(!spent);
 
-    protected override void OnDisable() => SetPosing(false);
-
+    // A burst switched off before its chunks shrank away (ended without a frame drawn, as in
+    // a game without a window) stays among the posed, which pass it by while it is off: it is
+    // mostly played again soon, and leaving and rejoining them for every hit cost more than
+    // the look. It leaves them once its chunks have gone dark, or when it is destroyed.
     protected override void OnDestroy() => SetPosing(false);
 
     private bool posing;
@@ -153,13 +181,14 @@ public class FragtureEffect : Component, IPoseForDraw
     /// <summary>Places the chunks where they are at the burst's age.</summary>
     public void PoseForDraw()
     {
-        if (spent) return;
+        if (spent || !IsActiveAndEnabled) return;
         // Shrunk away by this frame: only a drawn frame needs the chunks switched off.
         if (played && playedAt + shrinkTime <= Time.SecondsAsDouble)
         {
             Spend();
             return;
         }
+        if (!scattered) ScatterChunks();
         float t = (float)(Time.SecondsAsDouble - playedAt);
         float shrink = 1f - t / shrinkTime;
         if (shrink > 1f) shrink = 1f;

@@ -361,14 +361,16 @@ public class FloorManager : Component
 
         public void Set(Int2 key, int y)
         {
-            if (columns.TryGetValue(key, out var old))
+            ref var column = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(columns, key);
+            if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref column))
             {
+                var old = column;
                 if (old.y == y) return;
                 // In first, so that leaving the highest height finds the new one at once.
                 Enter(old.order, y);
                 Leave(old.order, old.y);
                 unchecked { sum -= old.y; }
-                columns[key] = (old.order, y);
+                column = (old.order, y);
                 SetInGrid(key, y);
             }
             else

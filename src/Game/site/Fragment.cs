@@ -72,5 +72,9 @@ public class Fragment : Component
 
     public float GetTopPoint() => Transform.Position.Y + GetTopLocalPosY();
 
-    public Vector3 GetTopPos() => new(Transform.Position.X, GetTopPoint(), Transform.Position.Z);
+    public Vector3 GetTopPos()
+    {
+        var p = Transform.Position;
+        return new(p.X, p.Y + GetTopLocalPosY(), p.Z);
+    }
 }

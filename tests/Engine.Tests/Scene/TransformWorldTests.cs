@@ -31,6 +31,39 @@ public class TransformWorldTests
         }
     }
 
+    [Fact]
+    public void A_root_stands_where_its_matrix_puts_it_and_an_object_destroyed_under_a_parent_keeps_its_world_place()
+    {
+        var rt = new Runtime(new RuntimeOptions { WallClock = new ScriptedWallClock(), ErrorWriter = TextWriter.Null });
+        var root = new SceneObject("root").Transform;
+        root.SetLocal(new Vector3(1.5f, -2f, 3.25f), Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f), new Vector3(2f, 1f, 0.5f));
+        Assert.Equal(new Vector3(1.5f, -2f, 3.25f), root.Position); // read before the matrix is
+        Assert.Equal(root.LocalToWorld.Translation, root.Position);
+        int version = root.Version;
+        root.LocalPosition = new Vector3(4, 5, 6);
+        Assert.Equal(new Vector3(4, 5, 6), root.Position);
+        Assert.NotEqual(version, root.Version);
+
+        var parent = new SceneObject("parent").Transform;
+        parent.LocalPosition = new Vector3(10, 0, 0);
+        parent.LocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
+        var read = new SceneObject("read before");
+        var unread = new SceneObject("never read");
+        foreach (var o in new[] { read, unread })
+        {
+            o.Transform.SetParent(parent, false);
+            o.Transform.LocalPosition = new Vector3(1, 0, 0);
+        }
+        var world = read.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(10, 0, -1), world) < 1e-5f, $"under the turned parent at {world}");
+        SceneObject.DestroyImmediate(read);
+        SceneObject.DestroyImmediate(unread);
+        Assert.Null(read.Transform.Parent);
+        Assert.Equal(world, read.Transform.Position); // taken off without a move: its world place stays
+        Assert.Equal(Expected(unread.Transform).Translation, unread.Transform.Position);
+        GC.KeepAlive(rt);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

@@ -146,6 +146,38 @@ public class FlyingMoneyAndPromptTests
     }
 
     // Stops every worker's swing, then lets the payouts already in flight land.
+    [Fact]
+    public void Each_payout_is_placed_through_the_camera_as_it_stands_then()
+    {
+        using var g = new PlayingGame();
+        Freeze(g);
+        var cam = GameTestsCam(g);
+        var spot = new SceneObject("spot");
+        spot.Transform.Position = new Vector3(1.5f, -2f, 0.5f);
+        var changes = new (string what, Action change)[]
+        {
+            ("nothing", () => { }),
+            ("nothing again", () => { }),
+            ("the camera moved", () => cam.Transform.Position += new Vector3(0.5f, 1f, -2f)),
+            ("the camera turned", () => cam.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.2f, 0.35f, 0f)),
+            ("the lens widened", () => cam.FieldOfView += 12f),
+            ("the near plane moved", () => cam.Near = 0.5f),
+            ("the screen grew", () => g.Runtime.Screen.Width += 200),
+            ("the payout's place moved", () => spot.Transform.Position += new Vector3(-3f, 1f, 0f)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            var before = Copies(g).ToHashSet();
+            g.Hud.MoveWorldToUIObjects(spot.Transform, 7);
+            var copy = Copies(g).Single(c => !before.Contains(c));
+            var expected = cam.WorldToScreenPoint(spot.Transform.Position);
+            var placed = copy.Transform.Position;
+            Assert.True(Math.Abs(expected.X - placed.X) < 0.01f && Math.Abs(expected.Y - placed.Y) < 0.01f,
+                $"after {what}: placed at {placed}, the camera shows the spot at {expected}");
+        }
+    }
+
     private static void Freeze(PlayingGame g)
     {
         foreach (var w in g.Roster.allWorkers) w.animationController.anim.Speed = 0;

@@ -101,6 +101,54 @@ public class FractureBurstTests
         host.AssertNoErrors();
     }
 
+    [Fact]
+    public void A_burst_played_again_takes_the_material_of_the_band_it_plays_in_each_time()
+    {
+        using var host = new GameHost().LoadGame();
+        host.RunUntilPlaying();
+        var fx = EffectManager.instance!;
+        var clay = new Material("clay", Rgba.White);
+        var stone = new Material("stone", Rgba.Black);
+        FragtureEffect? burst = null;
+        foreach (var material in new[] { clay, clay, stone, clay })
+        {
+            fx.playFractureFX(new Vector3(0, 40, 0), 1f, material);
+            var played = host.Runtime.Lifecycle.Roots
+                .Where(r => !r.IsDestroyed && r.ActiveInHierarchy && r.GetComponent<FragtureEffect>() is { } b && b.Plays > 0)
+                .Select(r => r.GetComponent<FragtureEffect>()!)
+                .OrderByDescending(b => b.Transform.Position.Y == 40 ? 1 : 0).First();
+            if (burst != null) Assert.Same(burst, played); // the one ended before is played again
+            burst = played;
+            Assert.All(burst.chunkRenderers, r => Assert.Same(material, r.Material));
+            host.RunSeconds(2.1f); // ended and switched off
+            Assert.False(burst.SceneObject.ActiveInHierarchy);
+        }
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_burst_switched_off_in_flight_is_not_placed_until_it_is_on_again()
+    {
+        using var host = new GameHost().LoadGame();
+        host.RunUntilPlaying();
+        EffectManager.instance!.playFractureFX(new Vector3(0, 40, 0), 1f, new Material("clay", Rgba.White));
+        var burst = host.Runtime.Lifecycle.Roots
+            .Last(r => !r.IsDestroyed && r.GetComponent<FragtureEffect>() != null).GetComponent<FragtureEffect>()!;
+        var chunks = burst.chunkRenderers.Select(r => r.Transform).ToList();
+        host.RunSeconds(0.2f);
+        host.Runtime.PrepareDraw();
+        burst.SceneObject.SetActive(false);
+        var held = chunks.Select(c => c.LocalPosition).ToList();
+        host.RunSeconds(0.2f);
+        host.Runtime.PrepareDraw();
+        Assert.Equal(held, chunks.Select(c => c.LocalPosition));
+        burst.SceneObject.SetActive(true);
+        host.Runtime.PrepareDraw();
+        Assert.All(chunks.Zip(held), p => Assert.NotEqual(p.Second, p.First.LocalPosition));
+        Assert.All(chunks, c => Assert.True(c.SceneObject.ActiveInHierarchy));
+        host.AssertNoErrors();
+    }
+
     private sealed class HitWhenDue : Component
     {
         public double due;
