@@ -142,8 +142,12 @@ public sealed partial class DesktopBackend : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         rt.PrepareDraw();
         SyncScreen(rt);
+        // The interface is placed on the thread pool meanwhile: the walk changes neither it
+        // nor the screen, and Draw waits for it.
+        ui?.BeginPrepare(rt);
+        long t1 = Stopwatch.GetTimestamp();
         renderer.Walk(rt);
-        walkMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        walkMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds - (ui?.LastBeginMs ?? 0);
     }
 
     private double walkMs;
