@@ -71,6 +71,9 @@ public sealed partial class DesktopBackend : IDisposable
 
     public bool ShouldClose => !open || Raylib.WindowShouldClose();
 
+    /// <summary>The interface's renderer (its timings); null until the window is open.</summary>
+    public UiRenderer? Interface => ui;
+
     /// <summary>The scene renderer (block path, counters); null until the window is open.</summary>
     public SceneRenderer? Renderer => renderer;
 

@@ -127,6 +127,12 @@ public sealed class UiRenderer : IDisposable
     private Action? layOutOffThread;
     private double beginMs;
 
+    /// <summary>Milliseconds the last placing begun by <see cref="BeginPrepare"/> took on its thread.</summary>
+    public double LastPlacingMs { get; private set; }
+
+    /// <summary>Milliseconds the last <see cref="Prepare"/> waited for the placing begun by <see cref="BeginPrepare"/>.</summary>
+    public double LastPlacingWaitMs { get; private set; }
+
     /// <summary>Milliseconds the last <see cref="BeginPrepare"/> took on the calling thread.</summary>
     public double LastBeginMs { get; private set; }
 
@@ -138,10 +144,12 @@ public sealed class UiRenderer : IDisposable
     private void LayOutOffThread()
     {
         var runtime = begun!;
+        long t0 = Stopwatch.GetTimestamp();
         OffDrawingThread = true;
         try
         {
             LayOut(runtime, runtime.Ui.DrawList, laterErrors);
+            LastPlacingMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         catch (DrawingThreadOnlyException)
         {
@@ -161,9 +169,11 @@ public sealed class UiRenderer : IDisposable
         var task = laying;
         if (task == null) return;
         laying = null;
+        long t0 = Stopwatch.GetTimestamp();
         try
         {
             task.GetAwaiter().GetResult();
+            LastPlacingWaitMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         finally
         {
@@ -765,12 +775,16 @@ public sealed class UiRenderer : IDisposable
     {
         try
         {
-            FinishLaying(null);
+            // A placing left unfinished belongs to a frame that is not drawn any more; what
+            // went wrong in it was thrown where that frame ended, or is of no use now.
+            laying?.Wait();
         }
-        finally
+        catch (AggregateException)
         {
-            FinishCovering();
         }
+        laying = null;
+        begun = null;
+        FinishCovering();
         painter.Dispose();
         atlas.Dispose();
         shapes.Dispose();
