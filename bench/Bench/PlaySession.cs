@@ -30,7 +30,8 @@ public sealed record PlaySettings
 public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames, double GameSeconds, double WallSeconds,
     int Columns, int Workers, long FragmentsBroken, Percentiles FrameMs, Percentiles LogicMs, int Errors, int LiveObjects,
     string? Drawn = null, Percentiles? SceneMs = null, Percentiles? LabelsMs = null, Percentiles? CollectMs = null, Percentiles? RebuildMs = null,
-    Percentiles? InterfaceMs = null, Percentiles? PresentMs = null, string? Slowest = null)
+    Percentiles? InterfaceMs = null, Percentiles? PresentMs = null, string? Slowest = null,
+    Percentiles? PlacingMs = null, Percentiles? PlacingWaitMs = null)
 {
     public override string ToString()
     {
@@ -44,6 +45,8 @@ public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames
             (RebuildMs is { } rebuild ? $"\n  remeshMs {rebuild} (chunk re-meshing inside the scene walk)" : "") +
             (LabelsMs is { } labels ? $"\n  labelsMs {labels}" : "") +
             (InterfaceMs is { } ui ? $"\n  interfaceMs {ui} (laying out, pre-drawing and drawing the interface)" : "") +
+            (PlacingMs is { } placing ? $"\n  placingMs {placing} (placing the interface on a pool thread during the scene walk)" : "") +
+            (PlacingWaitMs is { } placingWait ? $"\n  placingWaitMs {placingWait} (the frame waiting for that placing, inside interfaceMs)" : "") +
             (PresentMs is { } present ? $"\n  presentMs {present} (showing the frame before: what is left of its rasterising, then the buffer swap)" : "") +
             (Slowest != null ? $"\n  slowest frames: {Slowest}" : "");
     }
@@ -104,6 +107,8 @@ public static class PlaySession
             var rebuildMs = new List<double>();
             var interfaceMs = new List<double>();
             var presentMs = new List<double>();
+            var placingMs = new List<double>();
+            var placingWaitMs = new List<double>();
             var collected = new List<int>(); // the oldest generation collected in the frame, -1 for none
             var clock = Stopwatch.StartNew();
             double last = 0;
@@ -162,6 +167,8 @@ public static class PlaySession
                     rebuildMs.Add(backend.Renderer.LastRebuildMs);
                     interfaceMs.Add(backend.LastInterfaceMs);
                     presentMs.Add(backend.LastPresentMs);
+                    placingMs.Add(backend.Interface!.LastPlacingMs);
+                    placingWaitMs.Add(backend.Interface.LastPlacingWaitMs);
                 }
             }
             double wallSeconds = wall.Elapsed.TotalSeconds - startWall;
@@ -177,7 +184,8 @@ public static class PlaySession
                 backend != null ? Percentiles.Of(sceneMs) : null, backend != null ? Percentiles.Of(labelsMs) : null,
                 backend != null ? Percentiles.Of(collectMs) : null, backend != null ? Percentiles.Of(rebuildMs) : null,
                 backend != null ? Percentiles.Of(interfaceMs) : null, backend != null ? Percentiles.Of(presentMs) : null,
-                backend != null ? SlowestFrames(frameMs, logicMs, collectMs, interfaceMs, presentMs, collected) : null);
+                backend != null ? SlowestFrames(frameMs, logicMs, collectMs, interfaceMs, presentMs, collected) : null,
+                backend != null ? Percentiles.Of(placingMs) : null, backend != null ? Percentiles.Of(placingWaitMs) : null);
             rt.RaiseQuitting();
             return result;
         }

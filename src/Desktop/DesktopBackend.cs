@@ -71,6 +71,9 @@ public sealed partial class DesktopBackend : IDisposable
 
     public bool ShouldClose => !open || Raylib.WindowShouldClose();
 
+    /// <summary>The interface's renderer (its timings); null until the window is open.</summary>
+    public UiRenderer? Interface => ui;
+
     /// <summary>The scene renderer (block path, counters); null until the window is open.</summary>
     public SceneRenderer? Renderer => renderer;
 
@@ -142,8 +145,12 @@ public sealed partial class DesktopBackend : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         rt.PrepareDraw();
         SyncScreen(rt);
+        // The interface is placed on the thread pool meanwhile: the walk changes neither it
+        // nor the screen, and Draw waits for it.
+        ui?.BeginPrepare(rt);
+        long t1 = Stopwatch.GetTimestamp();
         renderer.Walk(rt);
-        walkMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        walkMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds - (ui?.LastBeginMs ?? 0);
     }
 
     private double walkMs;

@@ -164,6 +164,10 @@ public sealed class SceneRenderer : IDisposable
             // and each stretch of their corners is drawn as soon as it is written.
             job = Task.Factory.StartNew(prepareLoose ??= PrepareLoose, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
             DrawChunks(volume, viewProjection, eye);
+            // Handed to the rasteriser now, the chunks are rasterised while the loose cubes are
+            // issued; left queued with the rest of the view, all of it would only start at its
+            // end, and the interface (and the buffer swap) would wait for more of it.
+            if (visibleChunks.Count > 0) GlSync.Flush();
             // Not started yet: waiting on it runs it here.
             if (job.Status is TaskStatus.Created or TaskStatus.WaitingForActivation or TaskStatus.WaitingToRun) job.Wait();
             WaitFor(ref looseReady, 1, job);

@@ -71,6 +71,8 @@ internal sealed class ShelfTexture : IDisposable
         }
         if (packer.TryPlace(w, h, out x, out y)) return true;
         if (clearedThisFrame) return false;
+        // Clearing draws into the texture: only the drawing thread may.
+        if (UiRenderer.OffDrawingThread) throw new DrawingThreadOnlyException();
         Clear(frame - lastClearFrame < GrowWithin && Size < maxSize ? Size * 2 : Size);
         return packer.TryPlace(w, h, out x, out y);
     }

@@ -69,6 +69,8 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
             entry.Used = clock;
             return (entry.Font, px);
         }
+        // Loading (and unloading the oldest) calls the driver: only the drawing thread may.
+        if (UiRenderer.OffDrawingThread) throw new DrawingThreadOnlyException();
         if (cache.Count >= CacheLimit) Evict();
         var font = Raylib.LoadFontEx(bold ? boldPath : regularPath, load, Codepoints, Codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

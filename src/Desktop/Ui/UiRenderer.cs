@@ -71,16 +71,158 @@ public sealed class UiRenderer : IDisposable
     /// switches the render target, and after 3D drawing the software rasteriser would have to
     /// finish all of that before the interface could read the texture. <see cref="Draw"/>
     /// draws what was prepared last. What was pre-drawn is handed to the driver at once: do
-    /// other work before the 3D pass if there is some.
+    /// other work before the 3D pass if there is some. After <see cref="BeginPrepare"/> for
+    /// the same frame it finishes what that began.
     /// </summary>
     public void Prepare(Runtime runtime)
     {
         long t0 = Stopwatch.GetTimestamp();
+        if (laying != null && begun == runtime && begunFrame == runtime.Clock.FrameCount)
+        {
+            FinishLaying(runtime);
+        }
+        else
+        {
+            FinishLaying(begun);
+            FinishCovering();
+            Begin(runtime);
+            LayOut(runtime, runtime.Ui.DrawList, null);
+        }
+        PreDraw(runtime);
+        LastPrepareMs = beginMs + Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        beginMs = 0;
+    }
+
+    /// <summary>
+    /// Starts <see cref="Prepare"/> for the frame about to be drawn: what needs the drawing
+    /// thread (reading back the texts pre-drawn last frame) is done here, and the placing of
+    /// every label and shape goes on on the thread pool while the caller works on, so long as
+    /// it changes neither the interface nor the screen meanwhile (the scene walk does
+    /// neither). <see cref="Prepare"/> then waits for it and pre-draws what it found new.
+    /// A font still to be loaded or a full texture to clear, which only the drawing thread
+    /// may do, has the placing done over again there.
+    /// </summary>
+    public void BeginPrepare(Runtime runtime)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        // A frame begun and not prepared yet is finished first, as a second Prepare would.
+        if (laying != null && begun != null) Prepare(begun);
         FinishCovering();
+        Begin(runtime);
+        begun = runtime;
+        begunFrame = runtime.Clock.FrameCount;
+        needsDrawingThread = false;
+        laterErrors.Clear();
+        laying = Task.Factory.StartNew(layOutOffThread ??= LayOutOffThread, CancellationToken.None,
+            TaskCreationOptions.None, TaskScheduler.Default);
+        LastBeginMs = beginMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    // The placing begun on the thread pool, for which runtime and frame, and what it left for this thread.
+    private Task? laying;
+    private Runtime? begun;
+    private int begunFrame;
+    private bool needsDrawingThread;
+    private readonly List<(Exception error, Component where)> laterErrors = new();
+    private Action? layOutOffThread;
+    private double beginMs;
+
+    /// <summary>Milliseconds the last placing begun by <see cref="BeginPrepare"/> took on its thread.</summary>
+    public double LastPlacingMs { get; private set; }
+
+    /// <summary>Milliseconds the last <see cref="Prepare"/> waited for the placing begun by <see cref="BeginPrepare"/>.</summary>
+    public double LastPlacingWaitMs { get; private set; }
+
+    /// <summary>Milliseconds the last <see cref="BeginPrepare"/> took on the calling thread.</summary>
+    public double LastBeginMs { get; private set; }
+
+    /// <summary>True on a thread placing the interface for the drawing thread: what would
+    /// call the driver (loading a font, clearing the texture) throws
+    /// <see cref="DrawingThreadOnlyException"/> there instead.</summary>
+    [ThreadStatic] internal static bool OffDrawingThread;
+
+    private void LayOutOffThread()
+    {
+        var runtime = begun!;
+        long t0 = Stopwatch.GetTimestamp();
+        OffDrawingThread = true;
+        try
+        {
+            LayOut(runtime, runtime.Ui.DrawList, laterErrors);
+            LastPlacingMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        catch (DrawingThreadOnlyException)
+        {
+            needsDrawingThread = true;
+        }
+        finally
+        {
+            OffDrawingThread = false;
+            painter.Recording = null;
+        }
+    }
+
+    /// <summary>Waits for the placing begun for <paramref name="runtime"/>, reports the errors
+    /// it met, or places everything again here when it needed this thread.</summary>
+    private void FinishLaying(Runtime? runtime)
+    {
+        var task = laying;
+        if (task == null) return;
+        laying = null;
+        long t0 = Stopwatch.GetTimestamp();
+        try
+        {
+            task.GetAwaiter().GetResult();
+            LastPlacingWaitMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        finally
+        {
+            // Read by the placing itself: cleared only once it is over.
+            begun = null;
+            if (runtime != null)
+            {
+                if (needsDrawingThread)
+                {
+                    // Placing again finds what the first try reserved, so it comes out the same.
+                    LayOut(runtime, runtime.Ui.DrawList, null);
+                }
+                else
+                {
+                    foreach (var (error, where) in laterErrors) runtime.ReportError(error, where);
+                }
+            }
+            laterErrors.Clear();
+            needsDrawingThread = false;
+        }
+    }
+
+    private void Begin(Runtime runtime)
+    {
         if (runtime.Ui.TextMeasurer != fonts) runtime.Ui.TextMeasurer = fonts;
         screenH = runtime.Screen.Height;
         screenW = runtime.Screen.Width;
-        Prepare(runtime, runtime.Ui.DrawList);
+        var list = runtime.Ui.DrawList;
+        if (runStart.Length < list.Count)
+        {
+            runStart = new int[Math.Max(list.Count, runStart.Length * 2)];
+            runCount = new int[runStart.Length];
+        }
+        // Before anything of this frame is drawn: the cells drawn last frame are finished.
+        atlas.MeasureDrawn();
+        preDrawn.BeginFrame();
+        atlas.BeginFrame();
+        shapes.BeginFrame();
+    }
+
+    /// <summary>Pre-draws what the placing reserved and hands it to the driver.</summary>
+    private void PreDraw(Runtime runtime)
+    {
+        atlas.Flush();
+        shapes.Flush(painter);
+        // Worked out on the thread pool while the caller walks and draws the scene; Draw
+        // waits for it (or does it itself if it has not started yet).
+        covering = Task.Factory.StartNew(leaveOutCovered ??= LeaveOutCovered, CancellationToken.None,
+            TaskCreationOptions.None, TaskScheduler.Default);
         prepared = runtime;
         preparedFrame = runtime.Clock.FrameCount;
         // Handed to the driver now, the new cells are drawn while the caller does other work
@@ -91,7 +233,6 @@ public sealed class UiRenderer : IDisposable
             GlSync.Flush();
             preDrawn.Flushed();
         }
-        LastPrepareMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>Draws the interface as the last <see cref="Prepare"/> laid it out, preparing
@@ -176,24 +317,14 @@ public sealed class UiRenderer : IDisposable
     private int screenW;
     private int cachedRuns, directRuns;
 
-    /// <summary>Lays out every label and shape of the frame, leaves out what is off the
-    /// screen, outside its list or fully transparent, and pre-draws the texts and shapes
-    /// not yet in their textures (before any of the interface is drawn, so the render
-    /// target switches happen once).</summary>
-    private void Prepare(Runtime runtime, IReadOnlyList<UiDrawItem> list)
+    /// <summary>Lays out every label and shape of the frame and leaves out what is off the
+    /// screen, outside its list or fully transparent, reserving room for the texts and shapes
+    /// not yet in their textures (pre-drawn after, so the render target switches happen
+    /// once). Errors go to <paramref name="later"/> when given, else to the runtime.</summary>
+    private void LayOut(Runtime runtime, IReadOnlyList<UiDrawItem> list, List<(Exception, Component)>? later)
     {
         runs.Clear();
         shapeDraws.Clear();
-        if (runStart.Length < list.Count)
-        {
-            runStart = new int[Math.Max(list.Count, runStart.Length * 2)];
-            runCount = new int[runStart.Length];
-        }
-        // Before anything of this frame is drawn: the cells drawn last frame are finished.
-        atlas.MeasureDrawn();
-        preDrawn.BeginFrame();
-        atlas.BeginFrame();
-        shapes.BeginFrame();
         for (int index = 0; index < list.Count; index++)
         {
             runStart[index] = 0;
@@ -208,9 +339,9 @@ public sealed class UiRenderer : IDisposable
                 {
                     PrepareText(text, item);
                 }
-                catch (Exception e)
+                catch (Exception e) when (e is not DrawingThreadOnlyException)
                 {
-                    runtime.ReportError(e, item.Element);
+                    Report(e, item.Element);
                     runs.RemoveRange(runStart[index], runs.Count - runStart[index]);
                 }
                 runCount[index] = runs.Count - runStart[index];
@@ -222,9 +353,9 @@ public sealed class UiRenderer : IDisposable
                 {
                     PrepareImage(image, item);
                 }
-                catch (Exception e)
+                catch (Exception e) when (e is not DrawingThreadOnlyException)
                 {
-                    runtime.ReportError(e, item.Element);
+                    Report(e, item.Element);
                     shapeDraws.RemoveRange(runStart[index], shapeDraws.Count - runStart[index]);
                 }
                 finally
@@ -234,12 +365,12 @@ public sealed class UiRenderer : IDisposable
                 runCount[index] = shapeDraws.Count - runStart[index];
             }
         }
-        atlas.Flush();
-        shapes.Flush(painter);
-        // Worked out on the thread pool while the caller walks and draws the scene; Draw
-        // waits for it (or does it itself if it has not started yet).
-        covering = Task.Factory.StartNew(leaveOutCovered ??= LeaveOutCovered, CancellationToken.None,
-            TaskCreationOptions.None, TaskScheduler.Default);
+
+        void Report(Exception e, Component where)
+        {
+            if (later != null) later.Add((e, where));
+            else runtime.ReportError(e, where);
+        }
     }
 
     private readonly CoverMask cover = new();
@@ -642,6 +773,17 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        try
+        {
+            // A placing left unfinished belongs to a frame that is not drawn any more; what
+            // went wrong in it was thrown where that frame ended, or is of no use now.
+            laying?.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
+        laying = null;
+        begun = null;
         FinishCovering();
         painter.Dispose();
         atlas.Dispose();
@@ -651,3 +793,8 @@ public sealed class UiRenderer : IDisposable
         fonts.Dispose();
     }
 }
+
+/// <summary>Thrown where the interface is being placed off the drawing thread and something
+/// needs the driver (a font to load, the texture to clear): the placing is then done again
+/// on the drawing thread.</summary>
+internal sealed class DrawingThreadOnlyException() : InvalidOperationException("This needs the drawing thread.");
