@@ -43,15 +43,15 @@ public sealed class Spares<T> where T : class
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Keep(T item)
     {
-        if (count == items.Length) Grow();
+        if (count == items.Length)
+        {
+            // (Grown here rather than in a call of its own, which a frame would first make
+            // when hundreds of bursts end together.)
+            var bigger = new (T, double)[items.Length * 2];
+            Array.Copy(items, bigger, count);
+            items = bigger;
+        }
         items[count++] = (item, Time.SecondsAsDouble);
-    }
-
-    private void Grow()
-    {
-        var bigger = new (T, double)[items.Length * 2];
-        Array.Copy(items, bigger, count);
-        items = bigger;
     }
 
     /// <summary>Destroys the spares unused for <see cref="UnusedSeconds"/>; cheap when there
