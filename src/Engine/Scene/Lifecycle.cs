@@ -20,9 +20,21 @@ public sealed class Lifecycle
     private List<Component> spareStartQueue = new();
     private List<SceneObject> endOfFrameDestroys = new();
     private List<SceneObject> spareDestroys = new();
-    // Delayed destructions by due time; the sequence number keeps the order they were asked in.
-    private readonly PriorityQueue<SceneObject, (double at, long seq)> timedDestroys = new();
-    private readonly List<(SceneObject obj, long seq)> dueNow = new();
+    // Delayed destructions by due time, the earliest at the top of a heap; the sequence
+    // number keeps the order they were asked in. The heap and the list of those due are
+    // plain arrays worked by this class's own few lines rather than general collections: the
+    // frame in which the first of them fell due (half a second into play on a full site)
+    // waited for a queue's and a sort's code to be compiled.
+    private struct TimedDestroy
+    {
+        public SceneObject Obj;
+        public double At;
+        public long Seq;
+    }
+
+    private TimedDestroy[] timedDestroys = new TimedDestroy[16];
+    private int timedCount;
+    private (SceneObject obj, long seq)[] dueNow = new (SceneObject, long)[16];
     private long timedSequence;
     private List<Component> batch = new();
     private readonly Stack<List<Component>> spareBatches = new();
@@ -336,23 +348,79 @@ public sealed class Lifecycle
             DestroyAtEndOfFrame(obj);
             return;
         }
-        timedDestroys.Enqueue(obj, (runtime.Clock.Time + seconds, timedSequence++));
+        if (timedCount == timedDestroys.Length)
+        {
+            var bigger = new TimedDestroy[timedCount * 2];
+            Array.Copy(timedDestroys, bigger, timedCount);
+            timedDestroys = bigger;
+        }
+        var heap = timedDestroys;
+        var entry = new TimedDestroy { Obj = obj, At = runtime.Clock.Time + seconds, Seq = timedSequence++ };
+        int i = timedCount++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (!Earlier(entry, heap[parent])) break;
+            heap[i] = heap[parent];
+            i = parent;
+        }
+        heap[i] = entry;
+    }
+
+    // Due before the other: by time, then in the order asked (no two share a number).
+    private static bool Earlier(in TimedDestroy a, in TimedDestroy b)
+    {
+        int c = a.At.CompareTo(b.At);
+        return c < 0 || (c == 0 && a.Seq < b.Seq);
     }
 
     internal void RunTimedDestroys()
     {
-        if (timedDestroys.Count == 0) return;
+        if (timedCount == 0) return;
         double now = runtime.Clock.Time;
-        while (timedDestroys.TryPeek(out var obj, out var due) && now >= due.at - 1e-9)
+        var heap = timedDestroys;
+        int due = 0;
+        while (timedCount > 0 && now >= heap[0].At - 1e-9)
         {
-            timedDestroys.Dequeue();
-            if (!obj.IsDestroyed) dueNow.Add((obj, due.seq));
+            var top = heap[0];
+            // The last entry sinks from the top below every earlier child.
+            int last = --timedCount;
+            var node = heap[last];
+            heap[last] = default;
+            if (last > 0)
+            {
+                int at = 0, child;
+                while ((child = 2 * at + 1) < last)
+                {
+                    if (child + 1 < last && Earlier(heap[child + 1], heap[child])) child++;
+                    if (!Earlier(heap[child], node)) break;
+                    heap[at] = heap[child];
+                    at = child;
+                }
+                heap[at] = node;
+            }
+            if (top.Obj.IsDestroyed) continue;
+            if (due == dueNow.Length)
+            {
+                var bigger = new (SceneObject, long)[due * 2];
+                Array.Copy(dueNow, bigger, due);
+                dueNow = bigger;
+            }
+            // Those asked for last go first, as they always have: each is put in its place
+            // among the others as it comes (they mostly come in the order asked).
+            int k = due++;
+            while (k > 0 && dueNow[k - 1].seq < top.Seq)
+            {
+                dueNow[k] = dueNow[k - 1];
+                k--;
+            }
+            dueNow[k] = (top.Obj, top.Seq);
         }
-        if (dueNow.Count == 0) return;
-        // Those asked for last go first, as they always have.
-        if (dueNow.Count > 1) dueNow.Sort(static (a, b) => b.seq.CompareTo(a.seq));
-        foreach (var (obj, _) in dueNow) DestroyAtEndOfFrame(obj);
-        dueNow.Clear();
+        for (int d = 0; d < due; d++)
+        {
+            DestroyAtEndOfFrame(dueNow[d].obj);
+            dueNow[d] = default;
+        }
     }
 
     internal void RunEndOfFrameDestroys()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using DigEngine;
 
 namespace Tavrin.Helper;
@@ -11,7 +12,11 @@ namespace Tavrin.Helper;
 /// </summary>
 public sealed class Spares<T> where T : class
 {
-    private readonly List<(T item, double keptAt)> items = new();
+    // The spares in the order they were put away, in a plain array of their own: its few
+    // lines are worked into the callers' walks, so the first frame that puts away hundreds
+    // of them (two seconds into play) does not wait for a general list's code to be compiled.
+    private (T item, double keptAt)[] items = new (T, double)[16];
+    private int count;
     private readonly Func<T, SceneObject> objectOf;
 
     /// <param name="objectOf">The object a spare stands for: one that no longer exists is
@@ -20,21 +25,34 @@ public sealed class Spares<T> where T : class
 
     public double UnusedSeconds { get; init; } = 5;
 
-    public int Count => items.Count;
+    public int Count => count;
 
     /// <summary>The latest spare that still exists, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? Take()
     {
-        while (items.Count > 0)
+        while (count > 0)
         {
-            var (item, _) = items[^1];
-            items.RemoveAt(items.Count - 1);
+            var item = items[--count].item;
+            items[count] = default;
             if (objectOf(item).Alive()) return item;
         }
         return null;
     }
 
-    public void Keep(T item) => items.Add((item, Time.SecondsAsDouble));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Keep(T item)
+    {
+        if (count == items.Length)
+        {
+            // (Grown here rather than in a call of its own, which a frame would first make
+            // when hundreds of bursts end together.)
+            var bigger = new (T, double)[items.Length * 2];
+            Array.Copy(items, bigger, count);
+            items = bigger;
+        }
+        items[count++] = (item, Time.SecondsAsDouble);
+    }
 
     /// <summary>Destroys the spares unused for <see cref="UnusedSeconds"/>; cheap when there
     /// are none (only the oldest are looked at), so it may be called every frame.</summary>
@@ -42,12 +60,15 @@ public sealed class Spares<T> where T : class
     {
         double now = Time.SecondsAsDouble;
         int stale = 0;
-        while (stale < items.Count && now - items[stale].keptAt >= UnusedSeconds) stale++;
+        while (stale < count && now - items[stale].keptAt >= UnusedSeconds) stale++;
+        if (stale == 0) return;
         for (int i = 0; i < stale; i++)
         {
             var o = objectOf(items[i].item);
             if (o.Alive()) SceneObject.Destroy(o);
         }
-        items.RemoveRange(0, stale);
+        Array.Copy(items, stale, items, 0, count - stale);
+        Array.Clear(items, count - stale, stale);
+        count -= stale;
     }
 }

@@ -31,13 +31,23 @@ public class CubeBurst : Component
     /// <summary>Flat ring (true) or a ball of directions (false).</summary>
     public bool ring = true;
 
-    private readonly List<(Transform cube, Vector3 velocity, Vector3 spin)> cubes = new();
+    private struct Spark
+    {
+        public Transform Cube;
+        public Vector3 Velocity;
+        public Vector3 Spin;
+    }
+
+    // Workers that arrive and merge throw these, a whole site's worth at once when the level
+    // starts: each spark is placed in one change a frame.
+    private Spark[] cubes = [];
     private float age;
 
     protected override void Awake()
     {
         SceneObject.Destroy(SceneObject, lifeTime);
         const float golden = 2.39996323f;
+        cubes = new Spark[Math.Max(0, count)];
         for (int i = 0; i < count; i++)
         {
             Vector3 dir;
@@ -61,7 +71,7 @@ public class CubeBurst : Component
             float lift = rise * (0.7f + 0.3f * ((i * 5) % 3) / 2f);
             var velocity = dir * speed + new Vector3(0, lift, 0);
             var spin = new Vector3(180 + 60 * (i % 4), 120 + 45 * (i % 3), 90);
-            cubes.Add((cube.Transform, velocity, spin));
+            cubes[i] = new Spark { Cube = cube.Transform, Velocity = velocity, Spin = spin };
         }
     }
 
@@ -70,14 +80,11 @@ public class CubeBurst : Component
         float dt = Time.DeltaTime;
         age += dt;
         float shrink = Math.Clamp(1f - age / lifeTime, 0f, 1f);
-        for (int i = 0; i < cubes.Count; i++)
+        foreach (ref var spark in cubes.AsSpan())
         {
-            var (cube, velocity, spin) = cubes[i];
-            velocity.Y -= gravity * dt;
-            cubes[i] = (cube, velocity, spin);
-            cube.LocalPosition += velocity * dt;
-            cube.LocalRotation = MathUtil.Euler(spin * age);
-            cube.LocalScale = new Vector3(cubeSize * shrink);
+            spark.Velocity.Y -= gravity * dt;
+            var cube = spark.Cube;
+            cube.SetLocal(cube.LocalPosition + spark.Velocity * dt, MathUtil.Euler(spark.Spin * age), new Vector3(cubeSize * shrink));
         }
     }
 }

@@ -43,7 +43,7 @@ public partial class EffectManager : Component
         }
         copy.SetMaterial(mat);
         copy.Play();
-        burstTimeline.Enqueue((copy, copy.Plays), Time.SecondsAsDouble + copy.lifeTime);
+        burstTimeline.Add(copy, copy.Plays, Time.SecondsAsDouble + copy.lifeTime);
     }
 
     // A new copy of a burst that hands itself back when it ends. A method of its own, so
@@ -58,15 +58,13 @@ public partial class EffectManager : Component
 
     // When each playing burst ends: a thousand bursts play at once on a full site, and only
     // those due are looked at.
-    private readonly PriorityQueue<(FragtureEffect burst, int play), double> burstTimeline = new();
+    private readonly BurstTimeline burstTimeline = new();
 
     private void RunBurstTimeline()
     {
         double now = Time.SecondsAsDouble;
-        while (burstTimeline.TryPeek(out var entry, out double at) && at <= now)
+        while (burstTimeline.TakeDue(now, out var burst, out int play))
         {
-            burstTimeline.Dequeue();
-            var (burst, play) = entry;
             if (burst.Alive() && burst.Plays == play) burst.End();
         }
     }

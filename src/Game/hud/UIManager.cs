@@ -100,7 +100,11 @@ public class UIManager : Component
     // Payout texts whose rise has ended, with the game time at which they go (in that
     // order: every rise lasts durationMove), and those gone, kept for the next payouts: a
     // full site flies some six hundred a second.
-    private readonly Queue<(Money text, double goesAt)> risenTexts = new();
+    // (A ring of their own rather than a general queue: its few lines are worked into the
+    // two walks below, so the frames that first land and put away hundreds of texts do not
+    // wait for a queue's code to be compiled.)
+    private (Money text, double goesAt)[] risenTexts = new (Money, double)[64];
+    private int risenFirst, risenCount;
     private readonly Spares<Money> spareTexts = new(m => m.SceneObject);
 
     private Money TakeMoneyText()
@@ -125,17 +129,38 @@ public class UIManager : Component
     internal void TextRisen(Money copy)
     {
         Tweens.Kill(copy.Transform);
-        risenTexts.Enqueue((copy, Time.SecondsAsDouble + 0.5));
+        if (risenCount == risenTexts.Length) GrowRisenTexts();
+        int at = risenFirst + risenCount;
+        if (at >= risenTexts.Length) at -= risenTexts.Length;
+        risenTexts[at] = (copy, Time.SecondsAsDouble + 0.5);
+        risenCount++;
         SetMoneyText();
+    }
+
+    private void GrowRisenTexts()
+    {
+        var bigger = new (Money, double)[risenTexts.Length * 2];
+        int head = risenTexts.Length - risenFirst;
+        if (head >= risenCount) Array.Copy(risenTexts, risenFirst, bigger, 0, risenCount);
+        else
+        {
+            Array.Copy(risenTexts, risenFirst, bigger, 0, head);
+            Array.Copy(risenTexts, 0, bigger, head, risenCount - head);
+        }
+        risenTexts = bigger;
+        risenFirst = 0;
     }
 
     // A text goes 0.5 s after its rise: switched off and kept.
     private void PutAwayRisenTexts()
     {
         double now = Time.SecondsAsDouble;
-        while (risenTexts.Count > 0 && risenTexts.Peek().goesAt <= now)
+        while (risenCount > 0 && risenTexts[risenFirst].goesAt <= now)
         {
-            var text = risenTexts.Dequeue().text;
+            var text = risenTexts[risenFirst].text;
+            risenTexts[risenFirst] = default;
+            if (++risenFirst == risenTexts.Length) risenFirst = 0;
+            risenCount--;
             if (!text.Alive()) continue;
             Tweens.Kill(text.Transform);
             Tweens.Kill(text.currentText);

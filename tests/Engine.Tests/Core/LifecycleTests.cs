@@ -96,6 +96,46 @@ public class LifecycleTests
         Assert.True(child.IsDestroyed && parent.IsDestroyed);
     }
 
+    [Fact]
+    public void Timed_destroys_go_in_the_frame_they_fall_due_those_asked_for_last_first()
+    {
+        var rt = NewRuntime();
+        Probe.Log.Clear();
+        var due = new Dictionary<string, double>();
+        var objects = new List<SceneObject>();
+        void Ask(int i, float seconds)
+        {
+            var o = new SceneObject($"o{i}");
+            o.AddComponent(new Probe { Tag = $"{i}" });
+            SceneObject.Destroy(o, seconds);
+            due[$"{i}"] = rt.Clock.Time + seconds;
+            objects.Add(o);
+        }
+        // Many fall due together, more than a heap's first room, some asked while others wait.
+        for (int i = 0; i < 40; i++) Ask(i, (i * 7 % 5 + 1) * 0.1f);
+        var gone = new HashSet<string>();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            if (frame == 8)
+            {
+                for (int i = 40; i < 70; i++) Ask(i, (i * 3 % 4 + 1) * 0.05f);
+                SceneObject.DestroyImmediate(objects[12]); // gone before its time: passed over
+                due.Remove("12");
+                gone.Add("12");
+            }
+            Probe.Log.Clear();
+            rt.Frame();
+            var destroyed = Probe.Log.Where(l => l.EndsWith(".destroy")).Select(l => l[..^8]).ToList();
+            // Those due by this frame, and only those, went in it, the last asked first.
+            var expected = due.Where(d => !gone.Contains(d.Key) && d.Value <= rt.Clock.Time + 1e-9)
+                .Select(d => int.Parse(d.Key)).OrderDescending().Select(n => $"{n}").ToList();
+            Assert.Equal(expected, destroyed);
+            gone.UnionWith(destroyed);
+        }
+        Assert.Equal(due.Count + 1, gone.Count);
+        Assert.All(objects, o => Assert.True(o.IsDestroyed));
+    }
+
     private sealed class SelfDestroyingOnDisable : Component
     {
         public int Destroys;

@@ -107,6 +107,42 @@ public class FlyingMoneyAndPromptTests
     }
 
     [Fact]
+    public void Texts_flying_by_the_thousand_each_go_a_second_and_a_half_after_their_flight()
+    {
+        using var g = new PlayingGame();
+        Freeze(g);
+        var spot = new SceneObject("spot").Transform;
+        int before = Copies(g).Count;
+        // One payout a frame for a while, so that texts go while new ones come, then thirty a
+        // frame: thousands of texts waiting to go at once.
+        var paid = new List<int>();
+        var flying = new List<int>();
+        for (int frame = 0; frame < 300; frame++)
+        {
+            int n = frame < 150 ? 1 : 30;
+            for (int i = 0; i < n; i++) g.Hud.MoveWorldToUIObjects(spot, (ulong)(frame * 30 + i));
+            paid.Add(n);
+            g.Host.Frame();
+            flying.Add(Copies(g).Count - before);
+        }
+        // Each text goes as many frames after its flight as every other: the texts in flight
+        // are always those of the last so many frames.
+        int frames = flying[149];
+        Assert.InRange(frames, 89, 92);
+        Assert.Equal(60, flying[59]); // none gone before its rise ended
+        for (int f = 100; f < 300; f++) Assert.Equal(paid.Skip(f + 1 - frames).Take(frames).Sum(), flying[f]);
+        int drained = 0;
+        while (Copies(g).Count > before)
+        {
+            g.Host.Frame();
+            drained++;
+            Assert.Equal(30 * Math.Max(0, frames - drained), Copies(g).Count - before);
+        }
+        Assert.Equal(frames, drained);
+        g.Host.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_prompt_shows_and_hides_once_per_change()
     {
         using var g = new PlayingGame();
