@@ -28,21 +28,30 @@ public static class Prejit
 
     private static void Compile(ConcurrentQueue<Type> types)
     {
+        while (types.TryDequeue(out var type)) CompileType(type);
+    }
+
+    /// <summary>Compiles the methods and constructors declared by <paramref name="type"/>
+    /// (not its generic ones, whose instantiations are not known ahead).</summary>
+    internal static void CompileType(Type type)
+    {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        while (types.TryDequeue(out var type))
+        if (type.ContainsGenericParameters) return;
+        foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
         {
-            if (type.ContainsGenericParameters) continue;
-            foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
+            if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+            try
             {
-                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                }
-                catch (Exception)
-                {
-                    // A method that cannot be compiled ahead is compiled when first called.
-                }
+                // Asking for the entry point first gives the method the stub that
+                // PrepareMethod compiles through: without it, a method whose entry has not
+                // been made yet (the interface methods an iterator or a listener
+                // implements, among others) is passed over and compiled at its first call.
+                method.MethodHandle.GetFunctionPointer();
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            catch (Exception)
+            {
+                // A method that cannot be compiled ahead is compiled when first called.
             }
         }
     }
