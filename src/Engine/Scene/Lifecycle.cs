@@ -343,7 +343,9 @@ public sealed class Lifecycle
     internal void DestroyAfter(SceneObject obj, float seconds)
     {
         if (obj.IsDestroyed) return;
-        if (seconds <= 0)
+        // A delay that is not a number goes as no delay: waiting for it would hold up every
+        // timed destroy after it.
+        if (!(seconds > 0))
         {
             DestroyAtEndOfFrame(obj);
             return;

@@ -136,6 +136,20 @@ public class LifecycleTests
         Assert.All(objects, o => Assert.True(o.IsDestroyed));
     }
 
+    [Fact]
+    public void A_timed_destroy_without_a_number_of_seconds_goes_at_the_frame_end_and_holds_up_no_other()
+    {
+        var rt = NewRuntime();
+        var later = new SceneObject("later");
+        SceneObject.Destroy(later, 0.2f);
+        var odd = new SceneObject("odd");
+        SceneObject.Destroy(odd, float.NaN);
+        rt.Frame();
+        Assert.True(odd.IsDestroyed);
+        rt.RunSeconds(0.3f);
+        Assert.True(later.IsDestroyed);
+    }
+
     private sealed class SelfDestroyingOnDisable : Component
     {
         public int Destroys;
