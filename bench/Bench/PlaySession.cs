@@ -180,7 +180,9 @@ public static class PlaySession
                 Percentiles.Of(frameMs), Percentiles.Of(logicMs), rt.Errors, rt.Lifecycle.LiveObjectCount,
                 backend?.Renderer is { } r ? $"{r.Counters.InstancedCubes} instanced cubes ({r.Counters.DrawnCubes} drawn, {r.Counters.DrawnAsDots} of them as dots), {r.Counters.MergedFaces} merged faces " +
                     $"({r.Counters.DrawnChunks} of {r.Counters.Chunks} chunks drawn), " +
-                    $"{r.Counters.DrawCalls} draws, {rt.Ui.DrawList.Count} interface items" : null,
+                    $"{r.Counters.DrawCalls} draws, {rt.Ui.DrawList.Count} interface items; pre-drawn texture " +
+                    $"{backend.Interface!.PreDrawnCache.size} px, cleared {backend.Interface.PreDrawnCache.clears}x, " +
+                    $"{backend.Interface.PreDrawnRowsEmptied} rows emptied, {backend.Interface.PreDrawnCache.textsDrawn} texts pre-drawn" : null,
                 backend != null ? Percentiles.Of(sceneMs) : null, backend != null ? Percentiles.Of(labelsMs) : null,
                 backend != null ? Percentiles.Of(collectMs) : null, backend != null ? Percentiles.Of(rebuildMs) : null,
                 backend != null ? Percentiles.Of(interfaceMs) : null, backend != null ? Percentiles.Of(presentMs) : null,
