@@ -63,7 +63,8 @@ internal sealed class TextAtlas : IDisposable
             foreach (var cell in byRow[row])
             {
                 cell.Generation = -1;
-                cells.Remove(cell.Key);
+                // A cell let go of earlier may have been made again elsewhere under its key.
+                if (cells.TryGetValue(cell.Key, out var held) && held == cell) cells.Remove(cell.Key);
             }
             byRow[row].Clear();
         };
