@@ -110,6 +110,7 @@ public static class PlaySession
             var placingMs = new List<double>();
             var placingWaitMs = new List<double>();
             var collected = new List<int>(); // the oldest generation collected in the frame, -1 for none
+            var emptied = new List<long>(); // rows of the pre-drawn texture emptied (or -1000: cleared whole) in the frame
             var clock = Stopwatch.StartNew();
             double last = 0;
             double startWall = 0;
@@ -142,6 +143,8 @@ public static class PlaySession
                     wallClock.Advance(dt);
                 }
                 int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+                long rowsBefore = backend?.Interface?.PreDrawnRowsEmptied ?? 0;
+                int clearsBefore = backend?.Interface?.PreDrawnCache.clears ?? 0;
                 long t0 = Stopwatch.GetTimestamp();
                 backend?.PollInput(rt);
                 rt.Step(dt);
@@ -169,6 +172,7 @@ public static class PlaySession
                     presentMs.Add(backend.LastPresentMs);
                     placingMs.Add(backend.Interface!.LastPlacingMs);
                     placingWaitMs.Add(backend.Interface.LastPlacingWaitMs);
+                    emptied.Add(backend.Interface.PreDrawnCache.clears > clearsBefore ? -1000 : backend.Interface.PreDrawnRowsEmptied - rowsBefore);
                 }
             }
             double wallSeconds = wall.Elapsed.TotalSeconds - startWall;
@@ -180,11 +184,13 @@ public static class PlaySession
                 Percentiles.Of(frameMs), Percentiles.Of(logicMs), rt.Errors, rt.Lifecycle.LiveObjectCount,
                 backend?.Renderer is { } r ? $"{r.Counters.InstancedCubes} instanced cubes ({r.Counters.DrawnCubes} drawn, {r.Counters.DrawnAsDots} of them as dots), {r.Counters.MergedFaces} merged faces " +
                     $"({r.Counters.DrawnChunks} of {r.Counters.Chunks} chunks drawn), " +
-                    $"{r.Counters.DrawCalls} draws, {rt.Ui.DrawList.Count} interface items" : null,
+                    $"{r.Counters.DrawCalls} draws, {rt.Ui.DrawList.Count} interface items; pre-drawn texture " +
+                    $"{backend.Interface!.PreDrawnCache.size} px, cleared {backend.Interface.PreDrawnCache.clears}x, " +
+                    $"{backend.Interface.PreDrawnRowsEmptied} rows emptied, {backend.Interface.PreDrawnCache.textsDrawn} texts pre-drawn" : null,
                 backend != null ? Percentiles.Of(sceneMs) : null, backend != null ? Percentiles.Of(labelsMs) : null,
                 backend != null ? Percentiles.Of(collectMs) : null, backend != null ? Percentiles.Of(rebuildMs) : null,
                 backend != null ? Percentiles.Of(interfaceMs) : null, backend != null ? Percentiles.Of(presentMs) : null,
-                backend != null ? SlowestFrames(frameMs, logicMs, collectMs, interfaceMs, presentMs, collected) : null,
+                backend != null ? SlowestFrames(frameMs, logicMs, collectMs, interfaceMs, presentMs, collected, emptied) : null,
                 backend != null ? Percentiles.Of(placingMs) : null, backend != null ? Percentiles.Of(placingWaitMs) : null);
             rt.RaiseQuitting();
             return result;
@@ -199,7 +205,18 @@ public static class PlaySession
 
     // The five slowest frames of a window run (counted from the first frame of play), with where they went.
     private static string SlowestFrames(List<double> frame, List<double> logic, List<double> walk, List<double> ui,
-        List<double> present, List<int> collected) =>
+        List<double> present, List<int> collected, List<long> emptied) =>
         string.Join("; ", Enumerable.Range(0, frame.Count).OrderByDescending(i => frame[i]).Take(5).Select(i =>
-            $"#{i} {frame[i]:0.0} ms (logic {logic[i]:0.0}, walk {walk[i]:0.0}, interface {ui[i]:0.0}, swap {present[i]:0.0}{(collected[i] >= 0 ? $", with a gen{collected[i]} collection" : "")})"));
+            $"#{i} {frame[i]:0.0} ms (logic {logic[i]:0.0}, walk {walk[i]:0.0}, interface {ui[i]:0.0}, swap {present[i]:0.0}{(collected[i] >= 0 ? $", with a gen{collected[i]} collection" : "")}{(emptied[i] < 0 ? ", pre-drawn texture cleared" : emptied[i] > 0 ? $", {emptied[i]} pre-drawn rows emptied" : "")})"))
+        + EmptyingFrames(frame, ui, emptied);
+
+    // How the frames that made room in the full pre-drawn texture went (and the one after each).
+    private static string EmptyingFrames(List<double> frame, List<double> ui, List<long> emptied)
+    {
+        var at = Enumerable.Range(0, frame.Count).Where(i => emptied[i] != 0).ToList();
+        if (at.Count == 0) return "";
+        var after = at.Select(i => i + 1).Where(i => i < frame.Count).ToList();
+        return $"\n  frames that emptied pre-drawn rows: {at.Count} ({at.Count(i => emptied[i] < 0)} cleared it whole), frameMs max {at.Max(i => frame[i]):0.0}, " +
+            $"interfaceMs max {at.Max(i => ui[i]):0.0}; the frames after them: frameMs max {(after.Count > 0 ? after.Max(i => frame[i]) : 0):0.0}, interfaceMs max {(after.Count > 0 ? after.Max(i => ui[i]) : 0):0.0}";
+    }
 }

@@ -41,6 +41,18 @@ internal sealed class ShapeAtlas : IDisposable
             cells.Clear();
             pending.Clear();
         };
+        shelf.RowEmptied += row =>
+        {
+            // Few shapes are held: looked for among them all.
+            List<UiPainter.Shape>? gone = null;
+            foreach (var (key, cell) in cells)
+            {
+                if (cell.Row != row) continue;
+                cell.Generation = -1;
+                (gone ??= new()).Add(key);
+            }
+            if (gone != null) foreach (var key in gone) cells.Remove(key);
+        };
     }
 
     /// <summary>Cells held now.</summary>
@@ -61,7 +73,11 @@ internal sealed class ShapeAtlas : IDisposable
         var whole = new Vector2(MathF.Floor(corner.X), MathF.Floor(corner.Y));
         // Where the shape is does not change its pixels, only where it sits in a pixel.
         var key = shape with { Center = shape.Center - whole };
-        if (cells.TryGetValue(key, out var cell)) return cell;
+        if (cells.TryGetValue(key, out var cell))
+        {
+            shelf.Touch(cell.Row);
+            return cell;
+        }
         if (!seenBefore.Contains(key))
         {
             if (seen.Count < SeenLimit) seen.Add(key);
@@ -71,8 +87,8 @@ internal sealed class ShapeAtlas : IDisposable
         var quad = shape.Quad;
         var frac = corner - whole;
         int w = (int)MathF.Ceiling(frac.X + quad.X), h = (int)MathF.Ceiling(frac.Y + quad.Y);
-        if (w > MaxCell || h > MaxCell || !shelf.TryPlace(w, h, out int x, out int y)) return null;
-        cell = new Cell(x, y, w, h, frac, shelf.Generation);
+        if (w > MaxCell || h > MaxCell || !shelf.TryPlace(w, h, out int x, out int y, out int row)) return null;
+        cell = new Cell(x, y, w, h, frac, shelf.Generation) { Row = row };
         cells[key] = cell;
         pending.Add((cell, key));
         bakedThisFrame++;
@@ -121,5 +137,11 @@ internal sealed class ShapeAtlas : IDisposable
 
     /// <summary>A pre-drawn shape: its place in the texture, and where in its first pixel
     /// the shape's quad starts.</summary>
-    public sealed record Cell(int X, int Y, int W, int H, Vector2 Fraction, int Generation);
+    public sealed record Cell(int X, int Y, int W, int H, Vector2 Fraction, int Generation)
+    {
+        /// <summary>The texture's row the cell is on.</summary>
+        public int Row { get; init; } = -1;
+        /// <summary>The texture's generation the pixels belong to; -1 once its row was emptied.</summary>
+        public int Generation { get; set; } = Generation;
+    }
 }

@@ -4,9 +4,13 @@ namespace DigDesktop;
 
 /// <summary>
 /// A render texture that pre-drawn pieces of the interface are packed into (see <see
-/// cref="ShelfPacker"/>). When it is full it is cleared (and made larger if it filled up
-/// quickly) and its <see cref="Generation"/> moves on: whatever was placed before is gone,
-/// and its owner forgets it. Clearing happens at most once a frame.
+/// cref="ShelfPacker"/>). When it is full, the row used longest ago that takes the new
+/// piece is emptied (<see cref="RowEmptied"/>: its owners forget what was on it) and its
+/// pixels are cleared before anything new is drawn (<see cref="ClearEmptiedRows"/>), so a
+/// full texture costs a strip of clearing instead of every label drawn again. Only when
+/// every fitting row is in use in the frame is the whole texture cleared (and made larger
+/// if that happened shortly before) and its <see cref="Generation"/> moves on: whatever was
+/// placed before is gone, and its owners forget it. That happens at most once a frame.
 /// </summary>
 internal sealed class ShelfTexture : IDisposable
 {
@@ -18,6 +22,8 @@ internal sealed class ShelfTexture : IDisposable
     private RenderTexture2D target;
     private long frame, lastClearFrame = long.MinValue / 2;
     private bool clearedThisFrame;
+    // Rows emptied whose pixels are still to be cleared: where they start, and their heights.
+    private readonly List<(int y, int height)> toClear = new();
 
     public ShelfTexture(int size, int maxSize)
     {
@@ -27,6 +33,13 @@ internal sealed class ShelfTexture : IDisposable
 
     /// <summary>Raised when the texture was cleared: everything placed in it is gone.</summary>
     public event Action? Cleared;
+
+    /// <summary>Raised when a row was emptied to make room: every piece placed on it (the
+    /// row's number given) is gone.</summary>
+    public event Action<int>? RowEmptied;
+
+    /// <summary>Rows emptied to make room so far.</summary>
+    public long RowsEmptied { get; private set; }
 
     public Texture2D Texture => target.Texture;
 
@@ -60,21 +73,61 @@ internal sealed class ShelfTexture : IDisposable
         clearedThisFrame = false;
     }
 
-    /// <summary>Finds room for a <paramref name="w"/> × <paramref name="h"/> piece,
-    /// clearing the texture if it is full and was not cleared this frame yet.</summary>
-    public bool TryPlace(int w, int h, out int x, out int y)
+    /// <summary>Finds room for a <paramref name="w"/> × <paramref name="h"/> piece on row
+    /// <paramref name="row"/>, emptying the row used longest ago when the texture is full, or
+    /// clearing the whole texture if every row that would take it is in use this frame and
+    /// it was not cleared this frame yet.</summary>
+    public bool TryPlace(int w, int h, out int x, out int y, out int row)
     {
+        row = -1;
         if (!Valid || w <= 0 || h <= 0 || w > maxSize || h > maxSize)
         {
             x = y = 0;
             return false;
         }
-        if (packer.TryPlace(w, h, out x, out y)) return true;
+        if (packer.TryPlace(w, h, frame, out x, out y, out row)) return true;
+        // Only bookkeeping here (it may run off the drawing thread): the row's pixels are
+        // cleared before the frame's new pieces are drawn.
+        if (packer.TryEmptyRow(w, h, frame, out int emptied))
+        {
+            RowsEmptied++;
+            toClear.Add(packer.Row(emptied));
+            RowEmptied?.Invoke(emptied);
+            if (packer.TryPlace(w, h, frame, out x, out y, out row)) return true;
+        }
         if (clearedThisFrame) return false;
         // Clearing draws into the texture: only the drawing thread may.
         if (UiRenderer.OffDrawingThread) throw new DrawingThreadOnlyException();
         Clear(frame - lastClearFrame < GrowWithin && Size < maxSize ? Size * 2 : Size);
-        return packer.TryPlace(w, h, out x, out y);
+        return packer.TryPlace(w, h, frame, out x, out y, out row);
+    }
+
+    /// <summary>Notes that the piece on <paramref name="row"/> is used this frame: its row
+    /// is not emptied before the next frame.</summary>
+    public void Touch(int row) => packer.Touch(row, frame);
+
+    /// <summary>Clears the pixels of the rows emptied since the last call. Call it on the
+    /// drawing thread before anything new is drawn into the texture, outside any scissor
+    /// or texture mode.</summary>
+    public void ClearEmptiedRows()
+    {
+        if (toClear.Count == 0) return;
+        if (Valid)
+        {
+            Raylib.BeginTextureMode(target);
+            Rlgl.EnableScissorTest();
+            foreach (var (y, height) in toClear)
+            {
+                // Scissor rectangles are in GL rows, bottom-up.
+                Rlgl.Scissor(0, Size - y - height, Size, height);
+                Rlgl.ClearColor(0, 0, 0, 0);
+                Rlgl.ClearScreenBuffers();
+            }
+            Rlgl.DisableScissorTest();
+            Raylib.EndTextureMode();
+            Unflushed = true;
+        }
+        toClear.Clear();
     }
 
     /// <summary>The source rectangle that draws the piece at (x, y) upright (render
@@ -98,6 +151,7 @@ internal sealed class ShelfTexture : IDisposable
             Raylib.EndTextureMode();
         }
         packer.Reset(Size);
+        toClear.Clear();
         Unflushed = true;
         Generation++;
         Cleared?.Invoke();

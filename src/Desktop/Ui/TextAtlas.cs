@@ -15,7 +15,9 @@ namespace DigDesktop;
 /// letters can touch.
 /// </summary>
 /// <remarks>
-/// When the texture is full it is cleared and filled again with what is drawn from then
+/// When the texture is full, the row of cells used longest ago is emptied for the new one
+/// (the texts on it are drawn again when next asked for); only when every row is in use in
+/// the frame is the whole texture cleared and filled again with what is drawn from then
 /// on. Cells reserved earlier in a frame in which the texture was cleared are stale (<see
 /// cref="IsCurrent"/>); the caller draws those directly.
 /// </remarks>
@@ -38,6 +40,8 @@ internal sealed class TextAtlas : IDisposable
     private readonly List<Cell> unmeasured = new();
     private uint[] readBack = [];
     private readonly ShelfTexture shelf;
+    // The cells on each row of the texture, to forget them when it is emptied.
+    private readonly List<List<Cell>> byRow = new();
     private int bakedThisFrame;
 
     /// <param name="shelf">The texture the cells are drawn into (shared with the shapes;
@@ -50,6 +54,19 @@ internal sealed class TextAtlas : IDisposable
             cells.Clear();
             pending.Clear();
             unmeasured.Clear();
+            foreach (var row in byRow) row.Clear();
+        };
+        shelf.RowEmptied += row =>
+        {
+            if (row >= byRow.Count) return;
+            // Pending and unmeasured cells on it are passed over by their generation.
+            foreach (var cell in byRow[row])
+            {
+                cell.Generation = -1;
+                // A cell let go of earlier may have been made again elsewhere under its key.
+                if (cells.TryGetValue(cell.Key, out var held) && held == cell) cells.Remove(cell.Key);
+            }
+            byRow[row].Clear();
         };
     }
 
@@ -77,19 +94,29 @@ internal sealed class TextAtlas : IDisposable
         var key = new Key(text, px, bold, outline8, outline8 > 0 ? outlineAlpha : (byte)0, outline8 > 0 ? OutlineSteps(outline) : 0);
         // Asked again with the same string object: found without hashing its characters.
         ref var seen = ref recent[(RuntimeHelpers.GetHashCode(text) ^ px * 31 ^ outline8 * 7919 ^ (bold ? 0x100 : 0)) & (RecentSlots - 1)];
-        if (seen is { } last && last.Key == key && last.Generation == shelf.Generation) return last;
+        if (seen is { } last && last.Key == key && last.Generation == shelf.Generation)
+        {
+            shelf.Touch(last.Row);
+            return last;
+        }
         if (cells.TryGetValue(key, out var cell))
         {
+            shelf.Touch(cell.Row);
             seen = cell;
             return cell;
         }
         if (bakedThisFrame >= BakesPerFrame) return null;
         var (inkX, inkY, w, h) = Bounds(font, text, px, outline8 / 8f);
         if (w > MaxCell || h > MaxCell) return null;
-        int x = 0, y = 0;
-        if (w > 0 && !shelf.TryPlace(w, h, out x, out y)) return null;
-        cell = new Cell(key, font, inkX, inkY, x, y, w, h, shelf.Generation);
+        int x = 0, y = 0, row = -1;
+        if (w > 0 && !shelf.TryPlace(w, h, out x, out y, out row)) return null;
+        cell = new Cell(key, font, inkX, inkY, x, y, w, h, shelf.Generation) { Row = row };
         cells[key] = cell;
+        if (row >= 0)
+        {
+            while (byRow.Count <= row) byRow.Add(new List<Cell>());
+            byRow[row].Add(cell);
+        }
         seen = cell;
         if (w > 0)
         {
@@ -303,6 +330,7 @@ internal sealed class TextAtlas : IDisposable
         cells.Clear();
         pending.Clear();
         unmeasured.Clear();
+        byRow.Clear();
     }
 
     internal readonly record struct Key(string Text, int Px, bool Bold, int Outline8, byte OutlineAlpha, int Steps);
@@ -325,7 +353,10 @@ internal sealed class TextAtlas : IDisposable
         public int Y { get; } = y;
         public int W { get; } = w;
         public int H { get; } = h;
-        /// <summary>The texture's generation the pixels belong to; -1 once let go unbaked.</summary>
+        /// <summary>The texture's row the cell is on (-1 for an empty one).</summary>
+        public int Row { get; init; } = -1;
+        /// <summary>The texture's generation the pixels belong to; -1 once let go unbaked,
+        /// or once its row was emptied.</summary>
         public int Generation { get; set; } = generation;
 
         /// <summary>The part of the cell its pixels cover (all of it until it was read back;

@@ -58,6 +58,9 @@ public sealed class UiRenderer : IDisposable
     public (int size, int clears, int texts, int shapes, long textsDrawn) PreDrawnCache =>
         (preDrawn.Size, preDrawn.Clears, atlas.Count, shapes.Count, atlas.Baked);
 
+    /// <summary>Rows of the pre-drawn texture emptied to make room (it was full) so far.</summary>
+    public long PreDrawnRowsEmptied => preDrawn.RowsEmptied;
+
     /// <summary>Milliseconds the last <see cref="Prepare"/> took (layout, leaving out what
     /// does not show, and pre-drawing new texts and shapes).</summary>
     public double LastPrepareMs { get; private set; }
@@ -217,6 +220,8 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Pre-draws what the placing reserved and hands it to the driver.</summary>
     private void PreDraw(Runtime runtime)
     {
+        // Rows emptied while placing are cleared before new cells are drawn on them.
+        preDrawn.ClearEmptiedRows();
         atlas.Flush();
         shapes.Flush(painter);
         // Worked out on the thread pool while the caller walks and draws the scene; Draw

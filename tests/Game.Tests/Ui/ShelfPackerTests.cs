@@ -54,4 +54,68 @@ public class ShelfPackerTests
         Assert.True(packer.TryPlace(150, 150, out int x4, out int y4));
         Assert.Equal((0, 0), (x4, y4));
     }
+
+    [Fact]
+    public void A_full_square_empties_the_row_used_longest_ago_that_takes_the_piece_and_keeps_rows_used_this_frame()
+    {
+        // Four rows of 25 (rounded to 28) pixels, two pieces each, filled in frames 1 to 4.
+        var packer = new ShelfPacker(112);
+        for (int frame = 1; frame <= 4; frame++)
+        {
+            for (int i = 0; i < 2; i++) Assert.True(packer.TryPlace(56, 25, frame, out _, out _, out _));
+        }
+        Assert.False(packer.TryPlace(56, 25, 5, out _, out _, out _));
+        // Row 0 was used again in frame 4 and row 1 in frame 5 (this frame): row 2 is the oldest.
+        packer.Touch(0, 4);
+        packer.Touch(1, 5);
+        Assert.True(packer.TryEmptyRow(56, 25, 5, out int row));
+        Assert.Equal(2, row);
+        Assert.True(packer.TryPlace(56, 25, 5, out int x, out int y, out int placedRow));
+        Assert.Equal((0, packer.Row(2).y, 2), (x, y, placedRow));
+        // The emptied row fills up again before anything else is emptied.
+        Assert.True(packer.TryPlace(56, 25, 5, out _, out _, out int again));
+        Assert.Equal(2, again);
+        // Rows 0 and 3 were both last used in frame 4: the first of them goes, then the other.
+        Assert.True(packer.TryEmptyRow(56, 25, 5, out int next));
+        Assert.Equal(0, next);
+        Assert.True(packer.TryPlace(56, 25, 5, out _, out _, out _));
+        Assert.True(packer.TryPlace(56, 25, 5, out _, out _, out _));
+        Assert.True(packer.TryEmptyRow(56, 25, 5, out int last));
+        Assert.Equal(3, last);
+        Assert.True(packer.TryPlace(56, 25, 5, out _, out _, out _));
+        Assert.True(packer.TryPlace(56, 25, 5, out _, out _, out _));
+        // Every row is in use in frame 5: nothing can be emptied until the next frame.
+        Assert.False(packer.TryEmptyRow(56, 25, 5, out _));
+        Assert.True(packer.TryEmptyRow(56, 25, 6, out _));
+    }
+
+    [Theory]
+    // Rows of 28 pixels: a piece as tall or shorter takes one, a taller one none.
+    [InlineData(28, true)]
+    [InlineData(15, true)]
+    [InlineData(29, false)]
+    [InlineData(0, false)]
+    public void Only_a_row_the_piece_fits_in_is_emptied(int h, bool emptied)
+    {
+        var packer = new ShelfPacker(56);
+        Assert.True(packer.TryPlace(56, 28, 1, out _, out _, out _));
+        Assert.True(packer.TryPlace(56, 28, 1, out _, out _, out _));
+        Assert.Equal(emptied, packer.TryEmptyRow(40, h, 2, out _));
+        if (emptied) Assert.True(packer.TryPlace(40, h, 2, out _, out _, out _));
+    }
+
+    [Fact]
+    public void A_row_near_the_pieces_height_is_emptied_before_an_older_much_taller_one()
+    {
+        var packer = new ShelfPacker(100);
+        Assert.True(packer.TryPlace(100, 60, 1, out _, out _, out _)); // row 0, 60 high, used longest ago
+        Assert.True(packer.TryPlace(100, 12, 2, out _, out _, out _)); // row 1, 12 high
+        Assert.True(packer.TryPlace(100, 28, 3, out _, out _, out _)); // row 2, 28 high
+        Assert.True(packer.TryEmptyRow(50, 12, 4, out int row));
+        Assert.Equal(1, row);
+        Assert.True(packer.TryPlace(50, 12, 4, out _, out _, out _));
+        // Row 1 is in use now and no other row is near the height: the oldest of the taller ones goes.
+        Assert.True(packer.TryEmptyRow(60, 12, 4, out row));
+        Assert.Equal(0, row);
+    }
 }
