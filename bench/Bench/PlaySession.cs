@@ -31,7 +31,7 @@ public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames
     int Columns, int Workers, long FragmentsBroken, Percentiles FrameMs, Percentiles LogicMs, int Errors, int LiveObjects,
     string? Drawn = null, Percentiles? SceneMs = null, Percentiles? LabelsMs = null, Percentiles? CollectMs = null, Percentiles? RebuildMs = null,
     Percentiles? InterfaceMs = null, Percentiles? PresentMs = null, string? Slowest = null,
-    Percentiles? PlacingMs = null, Percentiles? PlacingWaitMs = null)
+    Percentiles? PlacingMs = null, Percentiles? PlacingWaitMs = null, string? CollectionPauses = null)
 {
     public override string ToString()
     {
@@ -48,7 +48,8 @@ public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames
             (PlacingMs is { } placing ? $"\n  placingMs {placing} (placing the interface on a pool thread during the scene walk)" : "") +
             (PlacingWaitMs is { } placingWait ? $"\n  placingWaitMs {placingWait} (the frame waiting for that placing, inside interfaceMs)" : "") +
             (PresentMs is { } present ? $"\n  presentMs {present} (showing the frame before: what is left of its rasterising, then the buffer swap)" : "") +
-            (Slowest != null ? $"\n  slowest frames: {Slowest}" : "");
+            (Slowest != null ? $"\n  slowest frames: {Slowest}" : "") +
+            (CollectionPauses != null ? $"\n  collection pauses: {CollectionPauses}" : "");
     }
 }
 
@@ -111,6 +112,7 @@ public static class PlaySession
             var placingWaitMs = new List<double>();
             var collected = new List<int>(); // the oldest generation collected in the frame, -1 for none
             var emptied = new List<long>(); // rows of the pre-drawn texture emptied (or -1000: cleared whole) in the frame
+            var collectionPauses = new List<(int frame, double ms)>(); // frames of play that paused for a collection
             var clock = Stopwatch.StartNew();
             double last = 0;
             double startWall = 0;
@@ -145,6 +147,7 @@ public static class PlaySession
                 int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
                 long rowsBefore = backend?.Interface?.PreDrawnRowsEmptied ?? 0;
                 int clearsBefore = backend?.Interface?.PreDrawnCache.clears ?? 0;
+                var pausedBefore = GC.GetTotalPauseDuration();
                 long t0 = Stopwatch.GetTimestamp();
                 backend?.PollInput(rt);
                 rt.Step(dt);
@@ -161,6 +164,8 @@ public static class PlaySession
                 if (!playing) continue;
                 frameMs.Add(ms);
                 logicMs.Add(rt.LastLogicMs);
+                double paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+                if (paused > 0) collectionPauses.Add((frameMs.Count - 1, paused));
                 collected.Add(GC.CollectionCount(2) > gen2 ? 2 : GC.CollectionCount(1) > gen1 ? 1 : GC.CollectionCount(0) > gen0 ? 0 : -1);
                 if (backend != null)
                 {
@@ -191,7 +196,8 @@ public static class PlaySession
                 backend != null ? Percentiles.Of(collectMs) : null, backend != null ? Percentiles.Of(rebuildMs) : null,
                 backend != null ? Percentiles.Of(interfaceMs) : null, backend != null ? Percentiles.Of(presentMs) : null,
                 backend != null ? SlowestFrames(frameMs, logicMs, collectMs, interfaceMs, presentMs, collected, emptied) : null,
-                backend != null ? Percentiles.Of(placingMs) : null, backend != null ? Percentiles.Of(placingWaitMs) : null);
+                backend != null ? Percentiles.Of(placingMs) : null, backend != null ? Percentiles.Of(placingWaitMs) : null,
+                Pauses(collectionPauses));
             rt.RaiseQuitting();
             return result;
         }
@@ -202,6 +208,11 @@ public static class PlaySession
             if (s.DataDirectory == null) SiteSetup.DeleteQuietly(dir);
         }
     }
+
+    // How many frames of play paused for a garbage collection, how long in all, and the five longest pauses.
+    private static string Pauses(List<(int frame, double ms)> pauses) =>
+        $"{pauses.Count} frames, {pauses.Sum(p => p.ms):0.0} ms in all; longest: " +
+        string.Join(", ", pauses.OrderByDescending(p => p.ms).Take(5).Select(p => $"#{p.frame} {p.ms:0.0} ms"));
 
     // The five slowest frames of a window run (counted from the first frame of play), with where they went.
     private static string SlowestFrames(List<double> frame, List<double> logic, List<double> walk, List<double> ui,
