@@ -46,6 +46,8 @@ public sealed class Lifecycle
     // The same answers for this runtime's own thread, without the shared table's locking
     // reads: a site adds a fragment for every break.
     private readonly Dictionary<Type, Hooks> localHooksOf = new();
+    private Type? lastTrackedType;
+    private Hooks lastTrackedHooks;
 
     [Flags]
     internal enum Hooks : byte
@@ -238,10 +240,18 @@ public sealed class Lifecycle
     private void Track(Component c)
     {
         var type = c.GetType();
-        if (!localHooksOf.TryGetValue(type, out var hooks))
+        Hooks hooks;
+        // A site adds one kind of component (a fragment) on every break: its answer is at hand.
+        if (ReferenceEquals(type, lastTrackedType)) hooks = lastTrackedHooks;
+        else
         {
-            hooks = hooksOf.GetOrAdd(type, static t => HooksOf(t));
-            localHooksOf.Add(type, hooks);
+            if (!localHooksOf.TryGetValue(type, out hooks))
+            {
+                hooks = hooksOf.GetOrAdd(type, static t => HooksOf(t));
+                localHooksOf.Add(type, hooks);
+            }
+            lastTrackedType = type;
+            lastTrackedHooks = hooks;
         }
         c.hooks = hooks;
         if ((hooks & Hooks.Update) != 0) updaters.Add(c);

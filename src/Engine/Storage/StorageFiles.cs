@@ -99,7 +99,17 @@ public sealed partial class Storage
 
     private SaveFile FileAt(string path)
     {
-        if (filesAskedFor.TryGetValue(path, out var known)) return known;
+        // The values saved on every break hand in the same few path strings each time: those
+        // are known by reference, before the path's text is hashed and compared.
+        for (int i = 0; i < recentPaths.Length; i++)
+        {
+            if (ReferenceEquals(recentPaths[i], path)) return recentFiles[i]!;
+        }
+        if (filesAskedFor.TryGetValue(path, out var known))
+        {
+            Remember(path, known);
+            return known;
+        }
         string full = Path.GetFullPath(path);
         if (!files.TryGetValue(full, out var file))
         {
@@ -107,8 +117,24 @@ public sealed partial class Storage
             files[full] = file;
         }
         // A relative path means another file once the working folder changes.
-        if (Path.IsPathFullyQualified(path)) filesAskedFor[path] = file;
+        if (Path.IsPathFullyQualified(path))
+        {
+            filesAskedFor[path] = file;
+            Remember(path, file);
+        }
         return file;
+    }
+
+    // The last few fully qualified paths asked for, by reference, and their files.
+    private readonly string?[] recentPaths = new string?[4];
+    private readonly SaveFile?[] recentFiles = new SaveFile?[4];
+    private int nextRecent;
+
+    private void Remember(string path, SaveFile file)
+    {
+        recentPaths[nextRecent] = path;
+        recentFiles[nextRecent] = file;
+        nextRecent = (nextRecent + 1) & (recentPaths.Length - 1);
     }
 
     /// <summary>

@@ -22,7 +22,7 @@ public class FloorManager : Component
     public Deep deep = null!;
     public BackGroundController backGroundController = null!;
     public Dictionary<Int2, Fragment> toplayer = new();
-    public Dictionary<Int3, Fragment> allFragments = new();
+    public FragmentsById allFragments = new();
     public int mySize = 1;
     public Int3[] movedirs = [new(0, 0, -1), new(-1, 0, 0), new(0, 0, 1), new(1, 0, 0)];
     public Int3[] startPoints = [new(-1, 0, 1), new(1, 0, 1), new(1, 0, -1), new(-1, 0, -1)];

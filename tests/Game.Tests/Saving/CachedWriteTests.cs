@@ -36,6 +36,32 @@ public class CachedWriteTests
     }
 
     [Fact]
+    public void Files_saved_in_turns_by_the_same_path_strings_each_keep_their_own_records()
+    {
+        // More files than the storage remembers by path string, saved round after round
+        // (held in frames and not), as the wallet, the depth and the rest are after breaks.
+        using var game = new SaveTestGame();
+        var storage = game.Runtime.Storage;
+        string[] paths = Enumerable.Range(0, 7).Select(i => storage.PathInData($"/Skiv/v{i}.sav")).ToArray();
+        for (int round = 1; round <= 4; round++)
+        {
+            bool held = round % 2 == 0;
+            if (held) storage.BeginHoldingWrites();
+            int[] order = round % 2 == 0 ? [0, 1, 2, 3, 4, 5, 6] : [6, 0, 5, 1, 4, 2, 3, 0];
+            foreach (int i in order)
+                Assert.True(storage.TryWriteRecord(paths[i], [(byte)round, (byte)i], flushToDisk: false, out _));
+            if (held) storage.EndHoldingWrites();
+            storage.WriteHeldWrites();
+            for (int i = 0; i < paths.Length; i++)
+                Assert.Equal([(byte)round, (byte)i], File.ReadAllBytes(paths[i]));
+        }
+        // The same file asked for by an equal path made anew.
+        string again = new string(paths[3].AsSpan());
+        Assert.True(storage.TryWriteRecord(again, [9], flushToDisk: false, out _));
+        Assert.Equal([9, 3], File.ReadAllBytes(paths[3]));
+    }
+
+    [Fact]
     public void A_save_after_the_file_went_missing_keeps_the_backup_as_it_was()
     {
         using var game = new SaveTestGame();
