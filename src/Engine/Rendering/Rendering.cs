@@ -155,13 +155,32 @@ public sealed class Camera : Component
     {
         var screen = Runtime.Screen;
         float w = Math.Max(1, screen.Width), h = Math.Max(1, screen.Height);
+        var through = LensFor(w / h);
         // World space is left-handed: +X right, +Y up, +Z away from a default camera.
-        var view = Vector3.Transform(world, ViewMatrix);
+        var view = Vector3.Transform(world, through.View);
         float depth = view.Z;
-        var clip = Vector4.Transform(new Vector4(view, 1), ProjectionMatrix(w / h));
+        var clip = Vector4.Transform(new Vector4(view, 1), through.Projection);
         if (MathF.Abs(clip.W) < 1e-8f) return new Vector3(w / 2, h / 2, depth);
         float nx = clip.X / clip.W, ny = clip.Y / clip.W;
         return new Vector3((nx * 0.5f + 0.5f) * w, (ny * 0.5f + 0.5f) * h, depth);
+    }
+
+    // The view and projection the last point was projected through, with what they were
+    // made from: a frame projects dozens of payouts through one camera that has not moved.
+    // Replaced whole, never changed, so a reader on another thread sees one or the other.
+    private sealed record Lens(int Version, float FieldOfView, float Near, float Far, float Aspect, Matrix4x4 View, Matrix4x4 Projection);
+
+    private Lens? lastLens;
+
+    private Lens LensFor(float aspect)
+    {
+        int version = Transform.Version;
+        var lens = lastLens;
+        if (lens != null && lens.Version == version && lens.FieldOfView == FieldOfView && lens.Near == Near
+            && lens.Far == Far && lens.Aspect == aspect) return lens;
+        lens = new Lens(version, FieldOfView, Near, Far, aspect, ViewMatrix, ProjectionMatrix(aspect));
+        lastLens = lens;
+        return lens;
     }
 
     /// <summary>The world ray through a screen pixel (bottom-left origin).</summary>

@@ -196,7 +196,7 @@ public class UIManager : Component
     {
         var copy = TakeMoneyText();
         var cam = GameManager.Cam ?? Camera.Main;
-        Vector3 p = cam != null ? ToScreen(cam, spawnPos.Position) : spawnPos.Position;
+        Vector3 p = cam != null ? cam.WorldToScreenPoint(spawnPos.Position) : spawnPos.Position;
         copy.currentText.Text = PayoutText(ToAmount(moneyValue));
         copy.Transform.Position = p;
         copy.SetFade();
@@ -209,41 +209,6 @@ public class UIManager : Component
             .SetSnapping(false)
             .SetVisualOnly()
             .OnComplete(copy.Risen(this));
-    }
-
-    // The camera's view and projection as the last payout found them: every payout of a frame
-    // (dozens when many workers strike together) is seen through the same camera, and working
-    // out its matrices again for each cost more than placing the text.
-    private Camera? viewedBy;
-    private int viewedAtVersion;
-    private float viewedFov, viewedNear, viewedFar, viewedWidth, viewedHeight;
-    private Matrix4x4 viewMatrix, projectionMatrix;
-
-    /// <summary>A world point in screen pixels, as <see cref="Camera.WorldToScreenPoint"/> gives it.</summary>
-    private Vector3 ToScreen(Camera cam, Vector3 world)
-    {
-        var screen = Runtime.Screen;
-        float w = Math.Max(1, screen.Width), h = Math.Max(1, screen.Height);
-        int version = cam.Transform.Version;
-        if (!ReferenceEquals(cam, viewedBy) || version != viewedAtVersion || cam.FieldOfView != viewedFov
-            || cam.Near != viewedNear || cam.Far != viewedFar || w != viewedWidth || h != viewedHeight)
-        {
-            viewMatrix = cam.ViewMatrix;
-            projectionMatrix = cam.ProjectionMatrix(w / h);
-            viewedBy = cam;
-            viewedAtVersion = version;
-            viewedFov = cam.FieldOfView;
-            viewedNear = cam.Near;
-            viewedFar = cam.Far;
-            viewedWidth = w;
-            viewedHeight = h;
-        }
-        var view = Vector3.Transform(world, viewMatrix);
-        float depth = view.Z;
-        var clip = Vector4.Transform(new Vector4(view, 1), projectionMatrix);
-        if (MathF.Abs(clip.W) < 1e-8f) return new Vector3(w / 2, h / 2, depth);
-        float nx = clip.X / clip.W, ny = clip.Y / clip.W;
-        return new Vector3((nx * 0.5f + 0.5f) * w, (ny * 0.5f + 0.5f) * h, depth);
     }
 
     // A site pays the same few amounts over and over: their texts are made once.
