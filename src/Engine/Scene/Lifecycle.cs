@@ -43,9 +43,7 @@ public sealed class Lifecycle
     private int batchDepth;
     private bool listsDirty;
     private static readonly ConcurrentDictionary<Type, Hooks> hooksOf = new();
-    // The same answers for this runtime's own thread, without the shared table's locking
-    // reads: a site adds a fragment for every break.
-    private readonly Dictionary<Type, Hooks> localHooksOf = new();
+    // The kind of component added last, with its hooks: a site adds a fragment for every break.
     private Type? lastTrackedType;
     private Hooks lastTrackedHooks;
 
@@ -241,15 +239,10 @@ public sealed class Lifecycle
     {
         var type = c.GetType();
         Hooks hooks;
-        // A site adds one kind of component (a fragment) on every break: its answer is at hand.
         if (ReferenceEquals(type, lastTrackedType)) hooks = lastTrackedHooks;
         else
         {
-            if (!localHooksOf.TryGetValue(type, out hooks))
-            {
-                hooks = hooksOf.GetOrAdd(type, static t => HooksOf(t));
-                localHooksOf.Add(type, hooks);
-            }
+            hooks = hooksOf.GetOrAdd(type, static t => HooksOf(t));
             lastTrackedType = type;
             lastTrackedHooks = hooks;
         }
