@@ -295,6 +295,11 @@ public sealed class TweenRunner
     internal void Leave(Tween t)
     {
         if (t.Parked) Wake(t);
+        QuitCohort(t);
+    }
+
+    private static void QuitCohort(Tween t)
+    {
         var c = t.Cohort;
         if (c == null) return;
         c.Members--;
@@ -316,10 +321,7 @@ public sealed class TweenRunner
     {
         Unindex(t);
         t.Listed = false;
-        var c = t.Cohort;
-        if (c == null) return;
-        c.Members--;
-        t.Cohort = null;
+        QuitCohort(t);
     }
 
     /// <summary>Sets the values of the visual-only tweens for the frame about to be drawn,
