@@ -101,7 +101,10 @@ public sealed class UiRenderer : IDisposable
     /// thread (reading back the texts pre-drawn last frame) is done here, and the placing of
     /// every label and shape goes on on the thread pool while the caller works on, so long as
     /// it changes neither the interface nor the screen meanwhile (the scene walk does
-    /// neither). <see cref="Prepare"/> then waits for it and pre-draws what it found new.
+    /// neither). The placing lays out the interface's deferred parts (the flying payout
+    /// texts) as it reads the draw list, so the caller must not read the interface's objects
+    /// meanwhile either; the scene walk reads only the 3D scene.
+    /// <see cref="Prepare"/> then waits for it and pre-draws what it found new.
     /// A font still to be loaded or a full texture to clear, which only the drawing thread
     /// may do, has the placing done over again there.
     /// </summary>
