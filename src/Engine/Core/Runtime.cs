@@ -112,12 +112,25 @@ public sealed class Runtime
     public double? PlayStartedAt { get; private set; }
 
     /// <summary>Marks the start of play; later calls keep the first mark. The first also
-    /// collects what building the level left behind, in the frame that ends the load, so
-    /// that the collector does not stop a frame of play for it a few seconds later.</summary>
+    /// collects what building the level left behind, at the end of the frame that ends the
+    /// load, so that the collector does not stop a frame of play for it a few seconds later.</summary>
     public void MarkPlayStarted()
     {
         if (PlayStartedAt != null) return;
         PlayStartedAt = Clock.Time;
+        collectAtFrameEnd = true;
+    }
+
+    private bool collectAtFrameEnd;
+
+    /// <summary>The collection <see cref="MarkPlayStarted"/> asked for. It waits for the end of
+    /// the frame because drawing the first frame of the whole site sizes the renderer's buffers:
+    /// made after the collection, they filled the large-object budget and a full collection
+    /// stopped the first strike wave of play for 10-14 ms.</summary>
+    private void CollectAfterLoad()
+    {
+        if (!collectAtFrameEnd) return;
+        collectAtFrameEnd = false;
         // Twice: a collection moves what lives on by one generation, and the level lives on.
         GC.Collect();
         GC.Collect();
@@ -217,6 +230,7 @@ public sealed class Runtime
         p?.End(16);
         Input.EndFrame();
         LastLogicMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        CollectAfterLoad();
     }
 
     /// <summary>One whole frame without drawing (headless and tests).</summary>
