@@ -92,6 +92,9 @@ public sealed partial class DesktopBackend : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open a window: no display or no OpenGL 3.3 driver.");
         open = true;
+        // The first strike wave of a full site meets the renderer's block removals and
+        // re-meshing for the first time; compiled meanwhile, they do not stop that frame.
+        Prejit.InBackground(typeof(DesktopBackend).Assembly);
         // Escape belongs to the game; the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);

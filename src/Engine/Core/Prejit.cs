@@ -5,19 +5,21 @@ using System.Runtime.CompilerServices;
 namespace DigEngine;
 
 /// <summary>
-/// Compiles the methods of the given assemblies on background threads, once per process,
-/// so that the first frames that run them (the first strikes of a full site run hundreds
-/// of methods for the first time in one frame) do not wait for the compiler. The work is
-/// shared by a few threads so that it is done while the level loads.
+/// Compiles the methods of the given assemblies on background threads, once per process
+/// and assembly, so that the first frames that run them (the first strikes of a full site
+/// run hundreds of methods for the first time in one frame) do not wait for the compiler.
+/// The work is shared by a few threads so that it is done while the level loads.
 /// </summary>
 public static class Prejit
 {
-    private static int started;
+    private static readonly HashSet<Assembly> queued = [];
 
     public static void InBackground(params Assembly[] assemblies)
     {
-        if (Interlocked.Exchange(ref started, 1) != 0) return;
-        var types = new ConcurrentQueue<Type>(assemblies.SelectMany(TypesOf));
+        Assembly[] fresh;
+        lock (queued) fresh = assemblies.Where(queued.Add).ToArray();
+        if (fresh.Length == 0) return;
+        var types = new ConcurrentQueue<Type>(fresh.SelectMany(TypesOf));
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         for (int i = 0; i < threads; i++)
         {
