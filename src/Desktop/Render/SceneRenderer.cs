@@ -68,6 +68,10 @@ public sealed class SceneRenderer : IDisposable
         stream = new CubeStream();
         chunkStore = new ChunkStore();
         BlockMode = ModeFromEnvironment();
+        // The framework's parallel loop is compiled at its first use. Used once here, on the
+        // pool, it is ready for the first frame that re-meshes many chunks at once (the first
+        // strike wave of a full site), which would otherwise wait 7-8 ms for the compiler.
+        Task.Run(static () => Parallel.For(0, ParallelChunks, static _ => { }));
     }
 
     /// <summary>The block path; switching empties the merged chunks or starts filling them.</summary>
