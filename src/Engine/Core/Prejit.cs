@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace DigEngine;
@@ -34,7 +35,9 @@ public static class Prejit
     }
 
     /// <summary>Compiles the methods and constructors declared by <paramref name="type"/>
-    /// (not its generic ones, whose instantiations are not known ahead).</summary>
+    /// (not its generic ones, whose instantiations are not known ahead), and the generic
+    /// methods they call with their type arguments written out (a dictionary keyed by one of
+    /// the game's structs, say), which are otherwise compiled at their first call.</summary>
     internal static void CompileType(Type type)
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -42,21 +45,93 @@ public static class Prejit
         foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
         {
             if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
-            try
-            {
-                // Asking for the entry point first gives the method the stub that
-                // PrepareMethod compiles through: without it, a method whose entry has not
-                // been made yet (the interface methods an iterator or a listener
-                // implements, among others) is passed over and compiled at its first call.
-                method.MethodHandle.GetFunctionPointer();
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
-            }
-            catch (Exception)
-            {
-                // A method that cannot be compiled ahead is compiled when first called.
-            }
+            Compile(method, null);
+            foreach (var called in CalledInstantiations(method)) Compile(called, InstantiationOf(called));
         }
     }
+
+    private static void Compile(MethodBase method, RuntimeTypeHandle[]? instantiation)
+    {
+        try
+        {
+            // Asking for the entry point first gives the method the stub that PrepareMethod
+            // compiles through: without it, a method whose entry has not been made yet (the
+            // interface methods an iterator or a listener implements, among others) is
+            // passed over and compiled at its first call.
+            if (instantiation == null) method.MethodHandle.GetFunctionPointer();
+            RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+        }
+        catch (Exception)
+        {
+            // A method that cannot be compiled ahead is compiled when first called.
+        }
+    }
+
+    private static RuntimeTypeHandle[] InstantiationOf(MethodBase method)
+    {
+        var typeArgs = method.DeclaringType is { IsConstructedGenericType: true } t ? t.GetGenericArguments() : Type.EmptyTypes;
+        var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes;
+        return typeArgs.Concat(methodArgs).Select(a => a.TypeHandle).ToArray();
+    }
+
+    private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!)
+        .ToDictionary(o => o.Value);
+
+    /// <summary>The generic methods <paramref name="method"/>'s body calls, makes a delegate
+    /// of or constructs with, whose every type argument is known: the methods of a closed
+    /// generic type and closed generic methods.</summary>
+    internal static List<MethodBase> CalledInstantiations(MethodBase method)
+    {
+        var found = new List<MethodBase>();
+        byte[]? il;
+        try
+        {
+            il = method.GetMethodBody()?.GetILAsByteArray();
+        }
+        catch (Exception)
+        {
+            return found;
+        }
+        if (il == null) return found;
+        var typeArgs = method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : null;
+        var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
+        int i = 0;
+        while (i < il.Length)
+        {
+            short value = il[i++];
+            if (value == 0xFE && i < il.Length) value = unchecked((short)(0xFE00 | il[i++]));
+            if (!OpCodesByValue.TryGetValue(value, out var op)) break;
+            if (op.OperandType == OperandType.InlineMethod && i + 4 <= il.Length)
+            {
+                int token = BitConverter.ToInt32(il, i);
+                try
+                {
+                    var called = method.Module.ResolveMethod(token, typeArgs, methodArgs);
+                    if (called != null && !called.ContainsGenericParameters && !called.IsAbstract &&
+                        (called.IsGenericMethod || called.DeclaringType is { IsConstructedGenericType: true }))
+                        found.Add(called);
+                }
+                catch (Exception)
+                {
+                    // A token that does not resolve here is left to the first call.
+                }
+            }
+            i += OperandSize(op, il, i);
+        }
+        return found;
+    }
+
+    private static int OperandSize(OpCode op, byte[] il, int at) => op.OperandType switch
+    {
+        OperandType.InlineNone => 0,
+        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+        OperandType.InlineVar => 2,
+        OperandType.InlineI8 or OperandType.InlineR => 8,
+        OperandType.InlineSwitch => at + 4 <= il.Length ? 4 + 4 * BitConverter.ToInt32(il, at) : il.Length,
+        _ => 4,
+    };
 
     private static Type[] TypesOf(Assembly assembly)
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Runtime;
+using System.Runtime.CompilerServices;
 using DigEngine;
 using Xunit;
 
@@ -41,6 +42,49 @@ public class PrejitTests
         Assert.Equal(7, struck);
         Assert.True(moved);
         Assert.Null(current);
+        Assert.Equal(0, compiled);
+    }
+
+    private readonly record struct Cell(int X, int Y);
+
+    private sealed class Shelf<T>
+    {
+        private T last = default!;
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public T Swap(T value)
+        {
+            var old = last;
+            last = value;
+            return old;
+        }
+    }
+
+    private static class Placing
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static T Pick<T>(T first, T second, bool takeSecond) => takeSecond ? second : first;
+
+        // Calls a method of a generic type and a generic method, both over a struct of its own.
+        public static int Place(Shelf<Cell> shelf, int x)
+        {
+            var cell = Pick(new Cell(x, 1), new Cell(x, 2), x > 0);
+            return shelf.Swap(cell).Y + cell.Y;
+        }
+    }
+
+    [Fact]
+    public void Generic_methods_called_with_known_type_arguments_are_compiled_with_their_caller()
+    {
+        var shelf = new Shelf<Cell>();
+        Prejit.CompileType(typeof(Cell));
+        Prejit.CompileType(typeof(Placing));
+
+        long before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        int placed = Placing.Place(shelf, 3);
+        long compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+
+        Assert.Equal(2, placed);
         Assert.Equal(0, compiled);
     }
 }
