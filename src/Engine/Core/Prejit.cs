@@ -42,11 +42,27 @@ public static class Prejit
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         if (type.ContainsGenericParameters) return;
+        var seen = compiledInstantiations ??= [];
         foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
         {
             if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
             Compile(method, null);
-            foreach (var called in CalledInstantiations(method)) Compile(called, InstantiationOf(called));
+            foreach (var called in CalledInstantiations(method)) CompileWithHelpers(called, seen);
+        }
+    }
+
+    [ThreadStatic] private static HashSet<MethodBase>? compiledInstantiations;
+
+    // A generic type's method and, once, the methods of that same type it calls in turn: a
+    // list's Add is little more than a call to its own growing step, compiled otherwise at
+    // the first add that grows the list.
+    private static void CompileWithHelpers(MethodBase method, HashSet<MethodBase> seen)
+    {
+        if (!seen.Add(method)) return;
+        Compile(method, InstantiationOf(method));
+        foreach (var helper in CalledInstantiations(method))
+        {
+            if (helper.DeclaringType == method.DeclaringType) CompileWithHelpers(helper, seen);
         }
     }
 

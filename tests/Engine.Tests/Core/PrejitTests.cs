@@ -51,8 +51,12 @@ public class PrejitTests
     {
         private T last = default!;
 
+        // Swap only calls a step of its own type, as a list's Add calls its growing step.
         [MethodImpl(MethodImplOptions.NoInlining)]
-        public T Swap(T value)
+        public T Swap(T value) => Keep(value);
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private T Keep(T value)
         {
             var old = last;
             last = value;
@@ -74,7 +78,7 @@ public class PrejitTests
     }
 
     [Fact]
-    public void Generic_methods_called_with_known_type_arguments_are_compiled_with_their_caller()
+    public void Generic_methods_called_with_known_type_arguments_are_compiled_with_their_caller_and_their_own_steps()
     {
         var shelf = new Shelf<Cell>();
         Prejit.CompileType(typeof(Cell));
