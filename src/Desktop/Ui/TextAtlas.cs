@@ -54,6 +54,7 @@ internal sealed class TextAtlas : IDisposable
             cells.Clear();
             pending.Clear();
             unmeasured.Clear();
+            read.Clear();
             foreach (var row in byRow) row.Clear();
         };
         shelf.RowEmptied += row =>
@@ -167,14 +168,16 @@ internal sealed class TextAtlas : IDisposable
     }
 
     /// <summary>
-    /// Reads back the cells drawn since the last call and trims each to the pixels its letters
-    /// and outline really cover (the reserved rectangle leaves room for the glyphs' quads and
-    /// the filtering round them, about a tenth of it that stays empty). A trimmed quad
-    /// shades fewer pixels for the same picture: what it leaves out is transparent. Call it
-    /// before anything of the frame is drawn, when the texture's drawing is long finished
-    /// (the last buffer swap waited for it), so the read waits for nothing.
+    /// Reads back the cells drawn since the last call and works out, for each, the pixels its
+    /// letters and outline really cover (the reserved rectangle leaves room for the glyphs'
+    /// quads and the filtering round them, about a tenth of it that stays empty); <see
+    /// cref="ApplyRead"/> then trims the cells to them. A trimmed quad shades fewer pixels
+    /// for the same picture: what it leaves out is transparent. Call it before anything of
+    /// the frame is drawn and after the last buffer swap, which waited for the texture's
+    /// drawing: the software rasteriser finishes everything it was given before any read,
+    /// so a read while it is still on the frame before would wait for all of that frame.
     /// </summary>
-    public void MeasureDrawn()
+    public void ReadDrawn()
     {
         if (unmeasured.Count == 0) return;
         int generation = shelf.Generation, size = shelf.Size;
@@ -206,8 +209,31 @@ internal sealed class TextAtlas : IDisposable
         unmeasured.Clear();
     }
 
+    /// <summary>
+    /// Trims the cells the last <see cref="ReadDrawn"/> read to what their pixels cover and
+    /// gives them their masks. The placing and drawing of a frame read a cell's trim, so call
+    /// it before the placing starts, never between the placing and the drawing.
+    /// </summary>
+    public void ApplyRead()
+    {
+        int generation = shelf.Generation;
+        foreach (var m in read)
+        {
+            // A cell let go of since (its row emptied, the texture cleared) keeps nothing.
+            if (m.Cell.Generation != generation) continue;
+            m.Cell.Trim(m.X, m.Y, m.W, m.H);
+            if (m.Ink != null) m.Cell.SetMasks(m.Ink, m.Solid!, m.Stride);
+        }
+        read.Clear();
+    }
+
+    // What ReadDrawn found of a cell, for ApplyRead.
+    private readonly record struct ReadCell(Cell Cell, int X, int Y, int W, int H, ulong[]? Ink, ulong[]? Solid, int Stride);
+
+    private readonly List<ReadCell> read = new();
+
     // Reads the texture's pixels from (x0, y0) to (x1, y1) (the shelf's rows, top first) and
-    // trims the unmeasured cells inside (or only the one given).
+    // works out the covered part of the unmeasured cells inside (or only the one given).
     private void Measure(int x0, int y0, int x1, int y1, int generation, int size, Cell? only = null)
     {
         int w = x1 - x0, h = y1 - y0;
@@ -233,18 +259,18 @@ internal sealed class TextAtlas : IDisposable
             }
             if (maxX < 0)
             {
-                cell.Trim(0, 0, 0, 0);
+                read.Add(new ReadCell(cell, 0, 0, 0, 0, null, null, 0));
                 continue;
             }
-            cell.Trim(minX, minY, maxX - minX + 1, maxY - minY + 1);
+            int drawW = maxX - minX + 1, drawH = maxY - minY + 1;
             // Which of the covered pixels change what is under them, and which replace it.
-            int stride = (cell.DrawW + 63) >> 6;
-            var ink = new ulong[stride * cell.DrawH];
-            var solid = new ulong[stride * cell.DrawH];
-            for (int y = 0; y < cell.DrawH; y++)
+            int stride = (drawW + 63) >> 6;
+            var ink = new ulong[stride * drawH];
+            var solid = new ulong[stride * drawH];
+            for (int y = 0; y < drawH; y++)
             {
-                int glRow = size - 1 - (cell.Y + cell.TrimY + y) - glBottom;
-                var row = readBack.AsSpan(glRow * w + (cell.X + cell.TrimX - x0), cell.DrawW);
+                int glRow = size - 1 - (cell.Y + minY + y) - glBottom;
+                var row = readBack.AsSpan(glRow * w + (cell.X + minX - x0), drawW);
                 for (int x = 0; x < row.Length; x++)
                 {
                     uint p = row[x];
@@ -253,7 +279,7 @@ internal sealed class TextAtlas : IDisposable
                     if (Covers(p)) solid[y * stride + (x >> 6)] |= 1UL << x;
                 }
             }
-            cell.SetMasks(ink, solid, stride);
+            read.Add(new ReadCell(cell, minX, minY, drawW, drawH, ink, solid, stride));
         }
     }
 
@@ -330,6 +356,7 @@ internal sealed class TextAtlas : IDisposable
         cells.Clear();
         pending.Clear();
         unmeasured.Clear();
+        read.Clear();
         byRow.Clear();
     }
 

@@ -83,11 +83,14 @@ public sealed class UiRenderer : IDisposable
         if (laying != null && begun == runtime && begunFrame == runtime.Clock.FrameCount)
         {
             FinishLaying(runtime);
+            // Trims the cells from the next frame's placing on: this one's has read them.
+            atlas.ReadDrawn();
         }
         else
         {
             FinishLaying(begun);
             FinishCovering();
+            atlas.ReadDrawn();
             Begin(runtime);
             LayOut(runtime, runtime.Ui.DrawList, null);
         }
@@ -97,8 +100,9 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// Starts <see cref="Prepare"/> for the frame about to be drawn: what needs the drawing
-    /// thread (reading back the texts pre-drawn last frame) is done here, and the placing of
+    /// Starts <see cref="Prepare"/> for the frame about to be drawn: the texts read back
+    /// before are trimmed (reading them needs the drawing thread and a finished frame, so
+    /// <see cref="Prepare"/> does that after the buffer swap), and the placing of
     /// every label and shape goes on on the thread pool while the caller works on, so long as
     /// it changes neither the interface nor the screen meanwhile (the scene walk does
     /// neither). The placing lays out the interface's deferred parts (the flying payout
@@ -213,8 +217,8 @@ public sealed class UiRenderer : IDisposable
             runStart = new int[Math.Max(list.Count, runStart.Length * 2)];
             runCount = new int[runStart.Length];
         }
-        // Before anything of this frame is drawn: the cells drawn last frame are finished.
-        atlas.MeasureDrawn();
+        // What was read back of the cells pre-drawn before, ahead of the placing that uses it.
+        atlas.ApplyRead();
         preDrawn.BeginFrame();
         atlas.BeginFrame();
         shapes.BeginFrame();
