@@ -105,9 +105,9 @@ public sealed class UiRenderer : IDisposable
     /// <see cref="Prepare"/> does that after the buffer swap), and the placing of
     /// every label and shape goes on on the thread pool while the caller works on, so long as
     /// it changes neither the interface nor the screen meanwhile (the scene walk does
-    /// neither). The placing lays out the interface's deferred parts (the flying payout
-    /// texts) as it reads the draw list, so the caller must not read the interface's objects
-    /// meanwhile either; the scene walk reads only the 3D scene.
+    /// neither). The interface's deferred parts (the flying payout texts) are laid out here,
+    /// on the calling thread, before the placing starts: that layout tidies the lists of
+    /// children the scene walk reads, so it must not run beside the walk.
     /// <see cref="Prepare"/> then waits for it and pre-draws what it found new.
     /// A font still to be loaded or a full texture to clear, which only the drawing thread
     /// may do, has the placing done over again there.
@@ -211,6 +211,7 @@ public sealed class UiRenderer : IDisposable
         if (runtime.Ui.TextMeasurer != fonts) runtime.Ui.TextMeasurer = fonts;
         screenH = runtime.Screen.Height;
         screenW = runtime.Screen.Width;
+        // Reading the draw list lays out its deferred parts: here, not on the placing's thread.
         var list = runtime.Ui.DrawList;
         if (runStart.Length < list.Count)
         {
