@@ -315,11 +315,28 @@ public partial class WorkerController : Component
     /// <summary>The tap boost: every present worker strikes faster (or back to normal).</summary>
     public void SpeedWorker(bool canSpeed)
     {
-        foreach (var w in allWorkers.ToList())
+        // The workers as they stand now, copied into an array kept for the next tap (taps
+        // come several a second); a call from inside the walk takes an array of its own.
+        int n = allWorkers.Count;
+        var copy = speedCopy is { } kept && kept.Length >= n ? kept : new Worker[Math.Max(n, 16)];
+        speedCopy = null;
+        allWorkers.CopyTo(copy);
+        try
         {
-            if (w.Alive()) w.SetSpeedAnimation(canSpeed);
+            for (int i = 0; i < n; i++)
+            {
+                var w = copy[i];
+                if (w.Alive()) w.SetSpeedAnimation(canSpeed);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            speedCopy = copy;
         }
     }
+
+    private Worker[]? speedCopy;
 
     private Fragment? GetEmptyFragment()
     {

@@ -1,4 +1,5 @@
 using DigEngine;
+using Game.Tests.Support;
 
 namespace Game.Tests.Workers;
 
@@ -217,6 +218,45 @@ public class WorkerDiggingTests
         }
         Assert.True(frames <= 16, $"resumed after {frames} frames");
         Assert.Equal(0, w.animationController.anim.GetInteger("AnimID"));
+        site.Host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void AWaitBegunAgainAndAgainChecksOnlyAQuarterSecondAfterItsLastBeginning()
+    {
+        var (site, w) = StillSite();
+        using var _ = site;
+        var own = K(0, 0);
+        site.LowerColumn(own, -6);
+        site.StandOn(w, own);
+        // Every break under the too-deep worker slides it down its own column (the site is
+        // full) and begins its wait anew: three in one frame, one in the next, one two frames on.
+        void Break()
+        {
+            var under = w.currentFragment;
+            while (under.Alive() && ReferenceEquals(w.currentFragment, under)) WorkerSite.Strike(w);
+            Assert.NotSame(under, w.currentFragment);
+        }
+        site.DuringFrame(() => { Break(); Break(); Break(); });
+        site.DuringFrame(Break);
+        site.Host.Frame();
+        double begun = 0;
+        site.DuringFrame(() =>
+        {
+            Break();
+            begun = site.Host.Runtime.Clock.Time;
+            // The rest of the site comes down to within the dig limit at once.
+            foreach (var key in site.Columns.Where(k => k != own)) site.LowerColumn(key, w.myPosition.y + 4);
+        });
+        Assert.True(WorkerSite.Idle(w));
+        while (!WorkerSite.Digging(w))
+        {
+            Assert.True(site.Host.Runtime.Clock.Time - begun < 0.5, "never dug again");
+            site.Host.Frame();
+        }
+        // Only the last wait is left to check, in the first frame a quarter second after it began.
+        double waited = site.Host.Runtime.Clock.Time - begun;
+        Assert.InRange(waited, Worker.WaitCheckInterval - 1e-6, Worker.WaitCheckInterval + GameHost.FrameTime + 1e-6);
         site.Host.AssertNoErrors();
     }
 
