@@ -319,6 +319,40 @@ public class WorkerDiggingTests
         site.AssertPlaceMapConsistent();
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheSearchForTheHighestLowerStandAnswersAsALookAtEachEntryDoes(int seed)
+    {
+        // Rosters of every length up to past a few vector widths, with few heights so that
+        // ties are common, entries that are never of a lower level, and heights at the ends
+        // of the range.
+        var random = new Random(seed);
+        for (int n = 0; n <= 70; n++)
+        {
+            for (int round = 0; round < 20; round++)
+            {
+                var levels = new int[n];
+                var heights = new int[n];
+                for (int i = 0; i < n; i++)
+                {
+                    levels[i] = random.Next(8) == 0 ? int.MaxValue : random.Next(4);
+                    heights[i] = random.Next(10) switch { 0 => int.MaxValue, 1 => int.MinValue, _ => random.Next(-6, 1) };
+                }
+                int level = random.Next(5), y = random.Next(8) == 0 ? int.MinValue : random.Next(-7, 1);
+                long best = long.MinValue;
+                for (int i = 0; i < n; i++)
+                {
+                    long key = ((long)heights[i] << 32) | (uint)i;
+                    if (levels[i] < level && heights[i] > y && key > best) best = key;
+                }
+                int expected = best == long.MinValue ? -1 : (int)(uint)best;
+                Assert.Equal(expected, WorkerController.HighestLowerStand(levels, heights, level, y));
+            }
+        }
+    }
+
     [Fact]
     public void OverAMinuteOfMixedWorkersNoColumnEverHoldsTwoAndNoWorkerHoldsTwoColumns()
     {
