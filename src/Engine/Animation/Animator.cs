@@ -504,9 +504,20 @@ public sealed class Animator : Component, IPoseForDraw
             choiceAtChanges = parameterChanges;
             bools.Mark();
             ints.Mark();
-            choiceFrom = current;
-            choice = chosen;
-            choiceFromKnown = known;
+            if (found && !ReferenceEquals(chosen, current))
+            {
+                // Kept for the frames after the change: a look from the state chosen, with
+                // nothing changed, finds it again first (or holds it while it plays to its end).
+                choiceFrom = chosen;
+                choice = chosen;
+                choiceFromKnown = true;
+            }
+            else
+            {
+                choiceFrom = current;
+                choice = chosen;
+                choiceFromKnown = known;
+            }
         }
         return chosen;
     }

@@ -312,7 +312,8 @@ public class AnimatorTests
     {
         // Six switches and two numbers, set in bursts that often put back what was there (as a
         // worker's move and its return to digging do): states that test only the parameters,
-        // whose choice is kept, play as states whose conditions read them afresh every frame.
+        // whose choice is kept, also from one state to the next, play as states whose
+        // conditions read them afresh every frame.
         var rt = TestRuntime.New();
         var bools = Enumerable.Range(0, 6).Select(i => Animator.StringToHash("b" + i)).ToArray();
         var ints = new[] { Animator.StringToHash("n0"), Animator.StringToHash("n1") };
@@ -321,14 +322,17 @@ public class AnimatorTests
             AnimState S(string name, Func<Animator, bool> condition, params AnimTest[] t)
             {
                 var clip = new AnimClip(name, 0.5f);
-                return tests ? new AnimState(name, clip) { Tests = t } : new AnimState(name, clip, condition);
+                var state = tests ? new AnimState(name, clip) { Tests = t } : new AnimState(name, clip, condition);
+                // One state, once entered, plays its clip to the end whatever the switches say.
+                state.PlayToEnd = name == "n0=1";
+                return state;
             }
             return new AnimatorController(
                 S("b5&n1=2", a => a.GetBool(bools[5]) && a.GetInteger(ints[1]) == 2, AnimTest.Bool(bools[5]), AnimTest.IntEquals(ints[1], 2)),
+                S("b4&!b3", a => a.GetBool(bools[4]) && !a.GetBool(bools[3]), AnimTest.Bool(bools[4]), AnimTest.Bool(bools[3], false)),
                 S("b0&!b1", a => a.GetBool(bools[0]) && !a.GetBool(bools[1]), AnimTest.Bool(bools[0]), AnimTest.Bool(bools[1], false)),
                 S("n0=1", a => a.GetInteger(ints[0]) == 1, AnimTest.IntEquals(ints[0], 1)),
                 S("b2", a => a.GetBool(bools[2]), AnimTest.Bool(bools[2])),
-                S("b4&!b3", a => a.GetBool(bools[4]) && !a.GetBool(bools[3]), AnimTest.Bool(bools[4]), AnimTest.Bool(bools[3], false)),
                 S("rest", static _ => true));
         }
         var anims = new[] { Make(tests: false), Make(tests: true) }.Select(c =>
@@ -339,7 +343,7 @@ public class AnimatorTests
         }).ToArray();
         var random = new Random(seed);
         var seen = new HashSet<string>();
-        for (int f = 0; f < 600; f++)
+        for (int f = 0; f < 1200; f++)
         {
             int sets = random.Next(4) == 0 ? random.Next(1, 7) : 0;
             var burst = new List<Action<Animator>>();
@@ -375,7 +379,7 @@ public class AnimatorTests
             Assert.Equal(anims[0].NormalizedTime, anims[1].NormalizedTime);
             seen.Add(anims[1].CurrentState!.Name);
         }
-        Assert.Equal(6, seen.Count); // every state was played
+        Assert.Equal(new[] { "b0&!b1", "b2", "b4&!b3", "b5&n1=2", "n0=1", "rest" }, seen.Order()); // every state was played
     }
 
     [Fact]
