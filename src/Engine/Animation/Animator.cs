@@ -430,9 +430,20 @@ public sealed class Animator : Component, IPoseForDraw
     private AnimState? KeptChoice(AnimatorController controller, out bool kept)
     {
         var current = CurrentState;
-        kept = ReferenceEquals(controller, choiceFor) && choiceAtChanges == parameterChanges
-            && ReferenceEquals(current, choiceFrom) && choiceAtEdits == AnimatorController.Edits;
+        kept = ReferenceEquals(controller, choiceFor) && ReferenceEquals(current, choiceFrom)
+            && choiceAtEdits == AnimatorController.Edits;
         if (!kept) return null;
+        if (choiceAtChanges != parameterChanges)
+        {
+            // Changed and changed back (a worker's move and its going back to digging set
+            // the same switches it had): the same values choose the same state.
+            if (!bools.AsMarked || !ints.AsMarked)
+            {
+                kept = false;
+                return null;
+            }
+            choiceAtChanges = parameterChanges;
+        }
         if (choiceFromKnown && current!.PlayToEnd && cycles == 0 && current.Clip.Length > 0) return current;
         return choice;
     }
@@ -491,9 +502,22 @@ public sealed class Animator : Component, IPoseForDraw
             choiceFor = controller;
             choiceAtEdits = edits;
             choiceAtChanges = parameterChanges;
-            choiceFrom = current;
-            choice = chosen;
-            choiceFromKnown = known;
+            bools.Mark();
+            ints.Mark();
+            if (found && !ReferenceEquals(chosen, current))
+            {
+                // Kept for the frames after the change: a look from the state chosen, with
+                // nothing changed, finds it again first (or holds it while it plays to its end).
+                choiceFrom = chosen;
+                choice = chosen;
+                choiceFromKnown = true;
+            }
+            else
+            {
+                choiceFrom = current;
+                choice = chosen;
+                choiceFromKnown = known;
+            }
         }
         return chosen;
     }
@@ -572,12 +596,26 @@ public sealed class Animator : Component, IPoseForDraw
     }
 }
 
-/// <summary>Values by parameter identifier, in the order first set; a missing one reads as the default.</summary>
+/// <summary>Values by parameter identifier, in the order first set; a missing one reads as the
+/// default. It also knows whether every value reads as it did at the last <see cref="Mark"/>.</summary>
 internal sealed class SmallMap<T> where T : struct
 {
     private int[] ids = new int[4];
     private T[] values = new T[4];
+    // The values at the last mark (the default for identifiers set since), and how many of
+    // the values now differ from them.
+    private T[] marked = new T[4];
+    private int differing;
     private int count;
+
+    /// <summary>Whether every identifier reads now what it read at the last mark.</summary>
+    public bool AsMarked => differing == 0;
+
+    public void Mark()
+    {
+        Array.Copy(values, marked, count);
+        differing = 0;
+    }
 
     public T Get(int id)
     {
@@ -595,6 +633,12 @@ internal sealed class SmallMap<T> where T : struct
         {
             if (ids[i] != id) continue;
             bool changed = !EqualityComparer<T>.Default.Equals(values[i], value);
+            if (changed)
+            {
+                bool was = !EqualityComparer<T>.Default.Equals(values[i], marked[i]);
+                bool now = !EqualityComparer<T>.Default.Equals(value, marked[i]);
+                differing += (now ? 1 : 0) - (was ? 1 : 0);
+            }
             values[i] = value;
             return changed;
         }
@@ -602,9 +646,13 @@ internal sealed class SmallMap<T> where T : struct
         {
             Array.Resize(ref ids, count * 2);
             Array.Resize(ref values, count * 2);
+            Array.Resize(ref marked, count * 2);
         }
         ids[count] = id;
+        marked[count] = default;
         values[count++] = value;
-        return !EqualityComparer<T>.Default.Equals(value, default);
+        bool set = !EqualityComparer<T>.Default.Equals(value, default);
+        if (set) differing++;
+        return set;
     }
 }

@@ -44,10 +44,26 @@ public sealed class Routine
     /// <summary>Listed while its owner was already going: only the runner's walks stop it.</summary>
     internal bool OwnerGoing;
 
+    /// <summary>In the runner's lists (from its start until the walk after it ended).</summary>
+    internal bool Listed;
+
     internal Routine(Component? owner, IEnumerator body)
     {
         Owner = owner;
         Top = body;
+    }
+
+    /// <summary>Makes an ended routine, no longer listed, a new one of the same owner.</summary>
+    internal void Begin(IEnumerator body)
+    {
+        Top = body;
+        outer?.Clear();
+        WaitKind = Kind.None;
+        ResumeAt = 0;
+        Condition = null;
+        Awaited = null;
+        OwnerGoing = false;
+        IsDone = false;
     }
 
     internal void Push(IEnumerator nested)
@@ -87,9 +103,25 @@ public sealed class RoutineRunner
     /// <summary>Starts a routine with no owner (it runs until it ends or is stopped).</summary>
     public Routine Start(IEnumerator body) => Start(null, body);
 
-    public Routine Start(Component? owner, IEnumerator body)
+    public Routine Start(Component? owner, IEnumerator body) => Start(owner, body, reuse: null);
+
+    /// <summary>As <see cref="Start(Component?, IEnumerator)"/>, made with the object of
+    /// <paramref name="reuse"/> when that is a routine of the same owner that has ended and
+    /// been let go of by the runner (else with a new one). For an owner that starts the same
+    /// kind of routine many times and is the only one holding the routines it started: a
+    /// reused routine reads as running again to anyone still holding it.</summary>
+    public Routine Start(Component? owner, IEnumerator body, Routine? reuse)
     {
-        var r = new Routine(owner, body);
+        Routine r;
+        if (reuse != null && reuse.IsDone && !reuse.Listed && ReferenceEquals(reuse.Owner, owner))
+        {
+            r = reuse;
+            r.Begin(body);
+        }
+        else
+        {
+            r = new Routine(owner, body);
+        }
         if (owner != null && !owner.IsActiveAndEnabled)
         {
             r.Finish(); // an inactive component cannot run routines
@@ -99,6 +131,7 @@ public sealed class RoutineRunner
         if (!r.IsDone)
         {
             added.Add(r);
+            r.Listed = true;
             if (owner != null)
             {
                 owner.listedRoutines++;
@@ -173,8 +206,13 @@ public sealed class RoutineRunner
         for (int i = 0; i < count; i++)
         {
             var r = active[i];
-            if (!r.IsDone) active[w++] = r;
-            else if (r.Owner != null) r.Owner.listedRoutines--;
+            if (!r.IsDone)
+            {
+                active[w++] = r;
+                continue;
+            }
+            r.Listed = false;
+            if (r.Owner != null) r.Owner.listedRoutines--;
         }
         if (w < count) active.RemoveRange(w, count - w);
     }

@@ -80,12 +80,16 @@ public class PlayerController : Component
     /// <summary>Starts one more end-of-boost sequence without cancelling a pending one.</summary>
     public void SpeedCheck() => refSpeedClickSequence = StartRoutine(CheckFinishSpeed());
 
+    // A wait holds only its length: every tap's sequence yields the same two.
+    private static readonly Wait HoldWait = Wait.Seconds(BoostHold);
+    private static readonly Wait PromptWait = Wait.Seconds(PromptDelay);
+
     private IEnumerator CheckFinishSpeed()
     {
-        yield return Wait.Seconds(BoostHold);
+        yield return HoldWait;
         isSpeedTime = false;
         workerController.SpeedWorker(false);
-        yield return Wait.Seconds(PromptDelay);
+        yield return PromptWait;
         uıManager.PlayTapToStartAnimation();
     }
 

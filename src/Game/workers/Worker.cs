@@ -328,7 +328,21 @@ public class Worker : Component
         // on at once, and only one that must wait gets a routine.
         animationController.PlayIdleAnimation();
         if (DigsOn()) return;
-        waitRoutine = StartRoutine(WaitForIdle());
+        // A worker waits many times a minute: its last two waits are made again, each the
+        // other one, as the one stopped just now is still held by the runner until its walk.
+        ref var wait = ref Spare(ref waits);
+        if (wait.body == null || wait.body.Running) wait.body = new IdleWait(this);
+        wait.body.Restart();
+        wait.routine = Runtime.Routines.Start(this, wait.body, wait.routine);
+        waitRoutine = wait.routine;
+    }
+
+    private ((Routine? routine, IdleWait? body) a, (Routine? routine, IdleWait? body) b, bool second) waits;
+
+    private static ref (Routine? routine, IdleWait? body) Spare(ref ((Routine?, IdleWait?) a, (Routine?, IdleWait?) b, bool second) pair)
+    {
+        pair.second = !pair.second;
+        return ref pair.second ? ref pair.b : ref pair.a;
     }
 
     // A wait holds only its length, so every waiting worker yields the same one.
@@ -344,18 +358,69 @@ public class Worker : Component
         return true;
     }
 
-    // Waits, past a first check that failed, asking for a swap and checking again.
-    private IEnumerator WaitForIdle()
+    /// <summary>The wait past a first dig-limit check that failed: ask the roster for a swap
+    /// (a swap waits a frame more), wait a check's interval, and dig again once within the
+    /// limit, else ask again. Written out by hand so that one body serves wait after wait:
+    /// it is started again only once the routine that ran it has ended, and never while it
+    /// is itself stepping (a step that led to a new wait of the same worker gets a new body).</summary>
+    private sealed class IdleWait(Worker worker) : IEnumerator
     {
-        while (true)
+        private int step;
+        private object? current;
+
+        /// <summary>True while a step is being taken.</summary>
+        public bool Running { get; private set; }
+
+        public object? Current => current;
+
+        public void Restart()
         {
-            if (myController.CanISwap(this))
-            {
-                yield return Wait.Frame;
-            }
-            yield return CheckWait;
-            if (DigsOn()) yield break;
+            step = 0;
+            current = null;
         }
+
+        public bool MoveNext()
+        {
+            Running = true;
+            try
+            {
+                while (true)
+                {
+                    switch (step)
+                    {
+                        case 0: // ask for a swap
+                            if (worker.myController.CanISwap(worker))
+                            {
+                                step = 1;
+                                current = Wait.Frame;
+                                return true;
+                            }
+                            goto case 1;
+                        case 1: // wait a check's interval
+                            step = 2;
+                            current = CheckWait;
+                            return true;
+                        case 2: // check again
+                            if (worker.DigsOn())
+                            {
+                                step = -1;
+                                current = null;
+                                return false;
+                            }
+                            step = 0;
+                            continue;
+                        default:
+                            return false;
+                    }
+                }
+            }
+            finally
+            {
+                Running = false;
+            }
+        }
+
+        public void Reset() => Restart();
     }
 
     public void StartMerging() => animationController.PlayIdleAnimation();

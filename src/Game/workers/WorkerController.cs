@@ -1,3 +1,4 @@
+using System.Numerics;
 using DigEngine;
 using Tavrin.Skiv;
 
@@ -202,18 +203,9 @@ public partial class WorkerController : Component
             // The best by height, then by place in the roster, among those of a lower level
             // standing higher; it is the answer when it is alive, as it almost always is.
             // The levels come in no order, so the look carries no branch per worker.
-            long best = long.MinValue;
-            var levels = standLevels.AsSpan(0, standCount);
-            var heights = standHeights.AsSpan(0, levels.Length);
-            for (int i = 0; i < levels.Length; i++)
-            {
-                int h = heights[i];
-                long key = ((long)h << 32) | (uint)i;
-                bool better = (levels[i] < level) & (h > y) & (key > best);
-                best = better ? key : best;
-            }
-            if (best == long.MinValue) return null;
-            var first = standOf[(int)(uint)best]!;
+            int at = HighestLowerStand(standLevels.AsSpan(0, standCount), standHeights.AsSpan(0, standCount), level, y);
+            if (at < 0) return null;
+            var first = standOf[at]!;
             if (first != worker && first.Alive()) return first;
         }
         Worker? candidate = null;
@@ -225,6 +217,56 @@ public partial class WorkerController : Component
             if (candidate == null || other.myPosition.y >= candidate.myPosition.y) candidate = other;
         }
         return candidate;
+    }
+
+    /// <summary>The entry of a level below <paramref name="level"/> that stands highest above
+    /// <paramref name="y"/>, the last of equally high ones; -1 when there is none.</summary>
+    /// <remarks>The highest such height is found several entries at a time, then the last entry
+    /// standing at it from the end.</remarks>
+    internal static int HighestLowerStand(ReadOnlySpan<int> levels, ReadOnlySpan<int> heights, int level, int y)
+    {
+        // No entry above y can stand at int.MinValue, so it marks "none".
+        int best = int.MinValue;
+        int width = Vector<int>.Count;
+        // The entries taken several at a time: the whole blocks from the start.
+        int blocks = Vector.IsHardwareAccelerated ? levels.Length / width * width : 0;
+        var below = new Vector<int>(level);
+        if (blocks > 0)
+        {
+            var above = new Vector<int>(y);
+            var none = new Vector<int>(int.MinValue);
+            var highest = none;
+            for (int i = 0; i < blocks; i += width)
+            {
+                var l = new Vector<int>(levels.Slice(i, width));
+                var h = new Vector<int>(heights.Slice(i, width));
+                var ok = Vector.LessThan(l, below) & Vector.GreaterThan(h, above);
+                highest = Vector.Max(highest, Vector.ConditionalSelect(ok, h, none));
+            }
+            for (int k = 0; k < width; k++) best = Math.Max(best, highest[k]);
+        }
+        for (int i = blocks; i < levels.Length; i++)
+        {
+            int h = heights[i];
+            if (levels[i] < level && h > y && h > best) best = h;
+        }
+        if (best == int.MinValue) return -1;
+        for (int j = levels.Length - 1; j >= blocks; j--)
+        {
+            if (heights[j] == best && levels[j] < level) return j;
+        }
+        var wanted = new Vector<int>(best);
+        for (int start = blocks - width; start >= 0; start -= width)
+        {
+            var hit = Vector.Equals(new Vector<int>(heights.Slice(start, width)), wanted)
+                & Vector.LessThan(new Vector<int>(levels.Slice(start, width)), below);
+            if (hit == Vector<int>.Zero) continue;
+            for (int k = width - 1; k >= 0; k--)
+            {
+                if (hit[k] != 0) return start + k;
+            }
+        }
+        return -1;
     }
 
     // Every worker's level and height, in roster order, with the worker each entry is for:
@@ -315,11 +357,28 @@ public partial class WorkerController : Component
     /// <summary>The tap boost: every present worker strikes faster (or back to normal).</summary>
     public void SpeedWorker(bool canSpeed)
     {
-        foreach (var w in allWorkers.ToList())
+        // The workers as they stand now, copied into an array kept for the next tap (taps
+        // come several a second); a call from inside the walk takes an array of its own.
+        int n = allWorkers.Count;
+        var copy = speedCopy is { } kept && kept.Length >= n ? kept : new Worker[Math.Max(n, 16)];
+        speedCopy = null;
+        allWorkers.CopyTo(copy);
+        try
         {
-            if (w.Alive()) w.SetSpeedAnimation(canSpeed);
+            for (int i = 0; i < n; i++)
+            {
+                var w = copy[i];
+                if (w.Alive()) w.SetSpeedAnimation(canSpeed);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            speedCopy = copy;
         }
     }
+
+    private Worker[]? speedCopy;
 
     private Fragment? GetEmptyFragment()
     {

@@ -304,6 +304,84 @@ public class AnimatorTests
             names[1].Select(n => n[..n.IndexOf('@')]).Where((n, i) => i == 0 || n != names[1][i - 1][..names[1][i - 1].IndexOf('@')]));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_choice_kept_over_switches_set_and_set_back_is_the_one_a_fresh_look_makes(int seed)
+    {
+        // Six switches and two numbers, set in bursts that often put back what was there (as a
+        // worker's move and its return to digging do): states that test only the parameters,
+        // whose choice is kept, also from one state to the next, play as states whose
+        // conditions read them afresh every frame.
+        var rt = TestRuntime.New();
+        var bools = Enumerable.Range(0, 6).Select(i => Animator.StringToHash("b" + i)).ToArray();
+        var ints = new[] { Animator.StringToHash("n0"), Animator.StringToHash("n1") };
+        AnimatorController Make(bool tests)
+        {
+            AnimState S(string name, Func<Animator, bool> condition, params AnimTest[] t)
+            {
+                var clip = new AnimClip(name, 0.5f);
+                var state = tests ? new AnimState(name, clip) { Tests = t } : new AnimState(name, clip, condition);
+                // One state, once entered, plays its clip to the end whatever the switches say.
+                state.PlayToEnd = name == "n0=1";
+                return state;
+            }
+            return new AnimatorController(
+                S("b5&n1=2", a => a.GetBool(bools[5]) && a.GetInteger(ints[1]) == 2, AnimTest.Bool(bools[5]), AnimTest.IntEquals(ints[1], 2)),
+                S("b4&!b3", a => a.GetBool(bools[4]) && !a.GetBool(bools[3]), AnimTest.Bool(bools[4]), AnimTest.Bool(bools[3], false)),
+                S("b0&!b1", a => a.GetBool(bools[0]) && !a.GetBool(bools[1]), AnimTest.Bool(bools[0]), AnimTest.Bool(bools[1], false)),
+                S("n0=1", a => a.GetInteger(ints[0]) == 1, AnimTest.IntEquals(ints[0], 1)),
+                S("b2", a => a.GetBool(bools[2]), AnimTest.Bool(bools[2])),
+                S("rest", static _ => true));
+        }
+        var anims = new[] { Make(tests: false), Make(tests: true) }.Select(c =>
+        {
+            var anim = new SceneObject("model").AddComponent<Animator>();
+            anim.Controller = c;
+            return anim;
+        }).ToArray();
+        var random = new Random(seed);
+        var seen = new HashSet<string>();
+        for (int f = 0; f < 1200; f++)
+        {
+            int sets = random.Next(4) == 0 ? random.Next(1, 7) : 0;
+            var burst = new List<Action<Animator>>();
+            for (int k = 0; k < sets; k++)
+            {
+                if (random.Next(3) == 0)
+                {
+                    int id = ints[random.Next(ints.Length)], value = random.Next(3);
+                    burst.Add(a => a.SetInteger(id, value));
+                }
+                else
+                {
+                    int id = bools[random.Next(bools.Length)];
+                    bool value = random.Next(2) == 0;
+                    burst.Add(a => a.SetBool(id, value));
+                }
+            }
+            // Often the burst is undone in the same frame, value by value, to what it was.
+            if (sets > 0 && random.Next(2) == 0)
+            {
+                var before = anims[1];
+                var undo = bools.Select(id => (id, v: before.GetBool(id))).ToArray();
+                var undoInts = ints.Select(id => (id, v: before.GetInteger(id))).ToArray();
+                burst.Add(a =>
+                {
+                    foreach (var (id, v) in undo) a.SetBool(id, v);
+                    foreach (var (id, v) in undoInts) a.SetInteger(id, v);
+                });
+            }
+            foreach (var a in anims) foreach (var set in burst) set(a);
+            rt.Frame(Frame);
+            Assert.Equal(anims[0].CurrentState!.Name, anims[1].CurrentState!.Name);
+            Assert.Equal(anims[0].NormalizedTime, anims[1].NormalizedTime);
+            seen.Add(anims[1].CurrentState!.Name);
+        }
+        Assert.Equal(new[] { "b0&!b1", "b2", "b4&!b3", "b5&n1=2", "n0=1", "rest" }, seen.Order()); // every state was played
+    }
+
     [Fact]
     public void A_kept_choice_follows_changes_to_the_states_and_the_controller()
     {

@@ -400,4 +400,64 @@ public class RoutineTests
             log.Add("waited");
         }
     }
+
+    public static TheoryData<string, bool> ReuseCases => new()
+    {
+        // what the routine handed back is, whether its object is taken
+        { "ended and let go of by a walk", true },
+        { "stopped in this frame, still listed", false },
+        { "still running", false },
+        { "of another owner", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReuseCases))]
+    public void A_routine_is_made_again_only_from_one_that_has_ended_and_was_let_go_of(string old, bool taken)
+    {
+        var rt = new Runtime(new RuntimeOptions { WallClock = new ScriptedWallClock() });
+        var host = new SceneObject("h").AddComponent(new Host());
+        var other = new SceneObject("o").AddComponent(new Host());
+        var log = new List<string>();
+        var first = (old == "of another owner" ? other : host).StartRoutine(Ticks(log, "old"));
+        rt.Frame();
+        if (old == "ended and let go of by a walk")
+        {
+            first.Stop();
+            rt.Frame(); // its walk lets it go
+        }
+        if (old == "stopped in this frame, still listed") first.Stop();
+        log.Clear();
+
+        Assert.Equal(old is "still running" or "of another owner", !first.IsDone);
+        var earlier = host.StartRoutine(Ticks(log, "earlier"));
+        var again = rt.Routines.Start(host, Ticks(log, "new"), first);
+        Assert.Equal(taken, ReferenceEquals(again, first));
+        Assert.False(again.IsDone);
+        rt.RunFrames(2);
+        // The new body runs from its start, after the routines started before it, and the
+        // routine handed back, when not taken, keeps to what it was doing.
+        var expected = new List<string> { "earlier 0", "new 0" };
+        for (int f = 1; f <= 2; f++)
+        {
+            if (old == "still running" || old == "of another owner") expected.Add($"old {f + 1}");
+            expected.Add($"earlier {f}");
+            expected.Add($"new {f}");
+        }
+        Assert.Equal(expected, log);
+
+        // It stops with its owner like any other (and so does the old one of the same owner).
+        host.StopAllRoutines();
+        Assert.True(again.IsDone && earlier.IsDone);
+        rt.RunFrames(2);
+        Assert.Equal(expected.Count + (old == "of another owner" ? 2 : 0), log.Count);
+
+        static IEnumerator Ticks(List<string> log, string name)
+        {
+            for (int i = 0; ; i++)
+            {
+                log.Add($"{name} {i}");
+                yield return null;
+            }
+        }
+    }
 }

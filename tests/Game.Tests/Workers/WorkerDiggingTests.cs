@@ -1,4 +1,5 @@
 using DigEngine;
+using Game.Tests.Support;
 
 namespace Game.Tests.Workers;
 
@@ -221,6 +222,45 @@ public class WorkerDiggingTests
     }
 
     [Fact]
+    public void AWaitBegunAgainAndAgainChecksOnlyAQuarterSecondAfterItsLastBeginning()
+    {
+        var (site, w) = StillSite();
+        using var _ = site;
+        var own = K(0, 0);
+        site.LowerColumn(own, -6);
+        site.StandOn(w, own);
+        // Every break under the too-deep worker slides it down its own column (the site is
+        // full) and begins its wait anew: three in one frame, one in the next, one two frames on.
+        void Break()
+        {
+            var under = w.currentFragment;
+            while (under.Alive() && ReferenceEquals(w.currentFragment, under)) WorkerSite.Strike(w);
+            Assert.NotSame(under, w.currentFragment);
+        }
+        site.DuringFrame(() => { Break(); Break(); Break(); });
+        site.DuringFrame(Break);
+        site.Host.Frame();
+        double begun = 0;
+        site.DuringFrame(() =>
+        {
+            Break();
+            begun = site.Host.Runtime.Clock.Time;
+            // The rest of the site comes down to within the dig limit at once.
+            foreach (var key in site.Columns.Where(k => k != own)) site.LowerColumn(key, w.myPosition.y + 4);
+        });
+        Assert.True(WorkerSite.Idle(w));
+        while (!WorkerSite.Digging(w))
+        {
+            Assert.True(site.Host.Runtime.Clock.Time - begun < 0.5, "never dug again");
+            site.Host.Frame();
+        }
+        // Only the last wait is left to check, in the first frame a quarter second after it began.
+        double waited = site.Host.Runtime.Clock.Time - begun;
+        Assert.InRange(waited, Worker.WaitCheckInterval - 1e-6, Worker.WaitCheckInterval + GameHost.FrameTime + 1e-6);
+        site.Host.AssertNoErrors();
+    }
+
+    [Fact]
     public void AWaitingWorkerSwapsWithTheHighestLowerLevelWorkerAndThePartnerDigsAgainWhenItCan()
     {
         using var site = new WorkerSite();
@@ -277,6 +317,40 @@ public class WorkerDiggingTests
         Assert.Equal(swaps, site.Roster.CanISwap(waiting));
         if (!swaps) Assert.Equal(before, site.Roster.allWorkers.Select(w => w.myTopPosition));
         site.AssertPlaceMapConsistent();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheSearchForTheHighestLowerStandAnswersAsALookAtEachEntryDoes(int seed)
+    {
+        // Rosters of every length up to past a few vector widths, with few heights so that
+        // ties are common, entries that are never of a lower level, and heights at the ends
+        // of the range.
+        var random = new Random(seed);
+        for (int n = 0; n <= 70; n++)
+        {
+            for (int round = 0; round < 20; round++)
+            {
+                var levels = new int[n];
+                var heights = new int[n];
+                for (int i = 0; i < n; i++)
+                {
+                    levels[i] = random.Next(8) == 0 ? int.MaxValue : random.Next(4);
+                    heights[i] = random.Next(10) switch { 0 => int.MaxValue, 1 => int.MinValue, _ => random.Next(-6, 1) };
+                }
+                int level = random.Next(5), y = random.Next(8) == 0 ? int.MinValue : random.Next(-7, 1);
+                long best = long.MinValue;
+                for (int i = 0; i < n; i++)
+                {
+                    long key = ((long)heights[i] << 32) | (uint)i;
+                    if (levels[i] < level && heights[i] > y && key > best) best = key;
+                }
+                int expected = best == long.MinValue ? -1 : (int)(uint)best;
+                Assert.Equal(expected, WorkerController.HighestLowerStand(levels, heights, level, y));
+            }
+        }
     }
 
     [Fact]
