@@ -198,6 +198,10 @@ public class TweenWalkComparisonTests
         public long ParkedSeen;
         public int MostAlive;
 
+        // What each slot's tweens drive: the object itself, its transform, or the transform of
+        // a child of it (gone with it).
+        private readonly object[] tweened = new object[Slots];
+
         public RealHost()
         {
             Rt.Scenes.Register(0, "next", _ => { });
@@ -205,15 +209,29 @@ public class TweenWalkComparisonTests
         }
 
         // The even slots' objects live across scene loads.
-        private static SceneObject NewTarget(int s)
+        private SceneObject NewTarget(int s)
         {
             var o = new SceneObject("slot " + s);
             if (s % 2 == 0) o.DontDestroyOnLoad();
+            switch (s % 3)
+            {
+                case 0:
+                    tweened[s] = o;
+                    break;
+                case 1:
+                    tweened[s] = o.Transform;
+                    break;
+                default:
+                    var child = new SceneObject("in slot " + s);
+                    child.Transform.SetParent(o.Transform);
+                    tweened[s] = child.Transform;
+                    break;
+            }
             return o;
         }
 
         public override void Make(int id, int slot, float to, float duration) =>
-            tweens.Add(Rt.Tweens.To(targets[slot], () => Read(id, slot), v => Write(id, slot, v), to, duration));
+            tweens.Add(Rt.Tweens.To(tweened[slot], () => Read(id, slot), v => Write(id, slot, v), to, duration));
 
         public override void SetDelay(int id, float s) => tweens[id].SetDelay(s);
         public override void SetLoops(int id, int n, LoopType type) => tweens[id].SetLoops(n, type);
@@ -222,9 +240,9 @@ public class TweenWalkComparisonTests
         public override void SetVisualOnly(int id, bool v) => tweens[id].SetVisualOnly(v);
         public override void OnComplete(int id, Action a) => tweens[id].OnComplete(a);
         public override void Kill(int id, bool complete) => tweens[id].Kill(complete);
-        public override int KillTarget(int slot, bool complete) => Rt.Tweens.Kill(targets[slot], complete);
+        public override int KillTarget(int slot, bool complete) => Rt.Tweens.Kill(tweened[slot], complete);
         public override int KillAll() => Rt.Tweens.KillAll();
-        public override bool IsTweening(int slot) => Rt.Tweens.IsTweening(targets[slot]);
+        public override bool IsTweening(int slot) => Rt.Tweens.IsTweening(tweened[slot]);
         public override string State(int id) => $"{tweens[id].IsActive} {tweens[id].IsComplete}";
         public override int Count => Rt.Tweens.Count;
         public override int Errors => Rt.Errors;
