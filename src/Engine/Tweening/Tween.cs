@@ -32,12 +32,6 @@ public abstract class Tween
     // transform or an object through the object it belongs to (a transform never changes it).
     private readonly Component? targetComponent;
     private readonly SceneObject? targetObject;
-    // A transform or object of the runner's own game is told gone by the runner when it is
-    // destroyed (see TweenRunner.TargetsDestroyed), so a step does not read the object.
-    private readonly bool toldWhenGone;
-    /// <summary>Set by the runner when the target object (a transform's or the object itself,
-    /// in the runner's own game) has been destroyed.</summary>
-    internal bool TargetGone;
     private readonly TweenRunner runner;
     private Action? onComplete;
     // A visual-only tween stepped since its value was last set.
@@ -79,11 +73,6 @@ public abstract class Tween
             case Component c:
                 targetComponent = c;
                 break;
-        }
-        if (targetObject != null)
-        {
-            toldWhenGone = runner.TellsWhenGone(targetObject);
-            TargetGone = targetObject.IsDestroyed;
         }
         Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
     }
@@ -432,13 +421,11 @@ public abstract class Tween
         IsVisualOnly = false;
         IsActive = true;
         IsComplete = false;
-        TargetGone = targetObject?.IsDestroyed == true;
     }
 
     internal bool TargetAlive()
     {
         if (targetComponent != null) return !targetComponent.IsDestroyed;
-        if (toldWhenGone) return !TargetGone;
         return targetObject == null || !targetObject.IsDestroyed;
     }
 

@@ -38,43 +38,7 @@ public sealed class TweenRunner
     // The cohorts of the tweens first stepped in this frame.
     private TweenCohort? scaledNow, unscaledNow;
 
-    internal TweenRunner(Runtime runtime)
-    {
-        this.runtime = runtime;
-        // Every object destroyed is marked so in the one place, and the tree's root is
-        // announced right after: its tweens are told there, before anyone else hears of it.
-        runtime.Destroyed += TargetsDestroyed;
-    }
-
-    /// <summary>Whether this runner is told when <paramref name="o"/> is destroyed (it belongs
-    /// to the runner's own game).</summary>
-    internal bool TellsWhenGone(SceneObject o) => ReferenceEquals(o.Runtime, runtime);
-
-    // The tree under a destroyed object is destroyed with it: the tweens of every transform
-    // and object in it are told their target is gone.
-    private void TargetsDestroyed(SceneObject root)
-    {
-        var t = root.Transform;
-        TellGone(t.Tweening);
-        if (byTarget.Count > 0)
-        {
-            if (byTarget.TryGetValue(t, out var ofTransform)) TellGone(ofTransform);
-            if (byTarget.TryGetValue(root, out var ofObject)) TellGone(ofObject);
-        }
-        var children = t.ChildList;
-        if (children == null) return;
-        foreach (var child in children.Slots)
-        {
-            if (child != null) TargetsDestroyed(child.SceneObject);
-        }
-    }
-
-    private static void TellGone(TargetTweens? set)
-    {
-        if (set == null) return;
-        var items = set.Items;
-        for (int i = 0; i < set.Count; i++) items[i].TargetGone = true;
-    }
+    internal TweenRunner(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Tweens not yet completed or killed.</summary>
     public int Count
