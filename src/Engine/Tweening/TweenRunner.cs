@@ -179,11 +179,11 @@ public sealed class TweenRunner
         busy++;
         try
         {
-            for (int i = active.NextWalked(0, n); i < n; i = active.NextWalked(i + 1, n))
+            for (int i = 0; i < n; i++)
             {
-                // The bit of an entry ahead of the walk is read as the walk gets there: a
-                // tween woken meanwhile is stepped in its place.
-                var t = active[i]!;
+                if (active.IsParked(i)) continue;
+                var t = active[i];
+                if (t == null) continue;
                 walkAt = i;
                 t.Step(dt, unscaledDt);
                 if (t.IsActive)
@@ -466,9 +466,7 @@ public sealed class TweenRunner
 /// <summary>Tweens in order, with room for empty entries. A list of its own rather than a
 /// <c>List&lt;Tween&gt;</c>: the entries are structs, so moving tweens down when the list is
 /// closed up skips the type check of storing into an array of a class that has subclasses,
-/// and an entry says whether its tween is parked without the walk reading the tween. A bit
-/// per entry says whether it holds a tween that is not parked, so the walk goes from one
-/// such entry to the next without reading the entries it passes by.</summary>
+/// and an entry says whether its tween is parked without the walk reading the tween.</summary>
 internal sealed class TweenList
 {
     private struct Entry
@@ -480,8 +478,6 @@ internal sealed class TweenList
     }
 
     private Entry[] items = new Entry[64];
-    // Bit i: entry i holds a tween that is not parked.
-    private ulong[] walked = new ulong[1];
 
     public int Count { get; private set; }
 
@@ -492,48 +488,14 @@ internal sealed class TweenList
     {
         items[i].Tween = t;
         if (t == null) items[i].Parked = false;
-        Mark(i);
     }
 
     public bool IsParked(int i) => items[i].Parked;
 
-    public void SetParked(int i, bool parked)
-    {
-        items[i].Parked = parked;
-        Mark(i);
-    }
+    public void SetParked(int i, bool parked) => items[i].Parked = parked;
 
     /// <summary>Copies entry <paramref name="from"/> over entry <paramref name="to"/>.</summary>
-    public void Move(int from, int to)
-    {
-        items[to] = items[from];
-        Mark(to);
-    }
-
-    /// <summary>The first entry from <paramref name="from"/> on, below <paramref name="end"/>,
-    /// that holds a tween that is not parked; <paramref name="end"/> when there is none.</summary>
-    public int NextWalked(int from, int end)
-    {
-        if (from >= end) return end;
-        int w = from >> 6;
-        ulong bits = walked[w] & (ulong.MaxValue << (from & 63));
-        int last = (end - 1) >> 6;
-        while (bits == 0)
-        {
-            if (++w > last) return end;
-            bits = walked[w];
-        }
-        int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
-        return i < end ? i : end;
-    }
-
-    private void Mark(int i)
-    {
-        ref var e = ref items[i];
-        ulong bit = 1UL << (i & 63);
-        if (e.Tween != null && !e.Parked) walked[i >> 6] |= bit;
-        else walked[i >> 6] &= ~bit;
-    }
+    public void Move(int from, int to) => items[to] = items[from];
 
     /// <summary>The entry of <paramref name="t"/>, which the list holds (found by its place in the order).</summary>
     public int IndexOf(Tween t)
@@ -554,13 +516,8 @@ internal sealed class TweenList
 
     public void Add(Tween t)
     {
-        if (Count == items.Length)
-        {
-            Array.Resize(ref items, items.Length * 2);
-            Array.Resize(ref walked, (items.Length + 63) >> 6);
-        }
-        items[Count] = new Entry { Tween = t, Seq = t.Seq };
-        Mark(Count++);
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[Count++] = new Entry { Tween = t, Seq = t.Seq };
     }
 
     /// <summary>Takes out <paramref name="n"/> entries from <paramref name="at"/> on, keeping the order of the rest.</summary>
@@ -570,14 +527,11 @@ internal sealed class TweenList
         if (rest > 0) Array.Copy(items, at + n, items, at, rest);
         Array.Clear(items, Count - n, n);
         Count -= n;
-        int old = Count + n;
-        for (int i = rest > 0 ? at : Count; i < old; i++) Mark(i);
     }
 
     public void Clear()
     {
         Array.Clear(items, 0, Count);
-        Array.Clear(walked);
         Count = 0;
     }
 }
