@@ -88,6 +88,20 @@ public static class TransformTweens
         return runner.Add(new PositionAndScaleTween(runner, t, duration, position, scale));
     }
 
+    /// <summary>As <see cref="TweenPositionAndScale(Transform, Vector3, Vector3, float)"/>, played
+    /// on an ended spare (see <see cref="TweenPosition(Transform, Vector3, float, ref Tween?)"/>).</summary>
+    public static Tween TweenPositionAndScale(this Transform t, Vector3 position, Vector3 scale, float duration,
+        ref Tween? spare)
+    {
+        var runner = Runner(t);
+        if (spare is PositionAndScaleTween again && again.CanReplay(runner, t))
+        {
+            again.Renew(duration, position, scale);
+            return runner.Add(again);
+        }
+        return spare = runner.Add(new PositionAndScaleTween(runner, t, duration, position, scale));
+    }
+
     // --- rotation ---
 
     /// <summary>Turns to world Euler angles (degrees), each axis the shortest way. With
@@ -193,5 +207,20 @@ public static class ColorTweens
     {
         var runner = Runner(c);
         return runner.Add(new AlphaTween(runner, c, duration, to));
+    }
+
+    /// <summary>As <see cref="TweenAlpha(IColorTarget, float, float)"/>, played on
+    /// <paramref name="spare"/> when that is an ended opacity tween of this target the runner
+    /// no longer holds (else on a new tween, which becomes the spare): whoever kept the spare
+    /// sees it run again.</summary>
+    public static Tween TweenAlpha(this IColorTarget c, float to, float duration, ref Tween? spare)
+    {
+        var runner = Runner(c);
+        if (spare is AlphaTween again && again.CanReplay(runner, c))
+        {
+            again.Renew(duration, to);
+            return runner.Add(again);
+        }
+        return spare = runner.Add(new AlphaTween(runner, c, duration, to));
     }
 }

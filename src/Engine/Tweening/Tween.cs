@@ -557,6 +557,15 @@ internal sealed class PositionAndScaleTween(TweenRunner runner, Transform t, flo
     private Vector3 startPosition;
     private Vector3 startScale;
 
+    internal void Renew(float duration, Vector3 newPosition, Vector3 newScale)
+    {
+        Renew(duration);
+        toPosition = newPosition;
+        toScale = newScale;
+        startPosition = default;
+        startScale = default;
+    }
+
     private protected override void Begin()
     {
         startScale = t.LocalScale;
@@ -609,6 +618,13 @@ internal sealed class AlphaTween(TweenRunner runner, IColorTarget c, float durat
     : Tween(runner, c, duration)
 {
     private float start;
+
+    internal void Renew(float duration, float newTo)
+    {
+        Renew(duration);
+        to = newTo;
+        start = 0;
+    }
 
     private protected override void Begin() => start = c.Color.a;
 

@@ -15,6 +15,10 @@ public class Money : Component
     // What the HUD does when this text's rise ends, made once for the text's every flight.
     private Action? risen;
     private UIManager? risenTo;
+    // The tweens of this text's last flight and fade, played again by its next ones once
+    // they have ended and left the tween runner (nothing else holds them).
+    internal Tween? flight;
+    internal Tween? fade;
 
     internal Action Risen(UIManager hud)
     {
@@ -24,7 +28,8 @@ public class Money : Component
 
     /// <summary>Fades the text out over 1 s, starting after 0.5 s. Only the screen shows
     /// it, so it is set for drawn frames only.</summary>
-    public void SetFade() => currentText.TweenAlpha(0f, 1f).SetEase(Ease.InCubic).SetDelay(0.5f).SetVisualOnly();
+    public void SetFade() =>
+        currentText.TweenAlpha(0f, 1f, ref fade).SetEase(Ease.InCubic).SetDelay(0.5f).SetVisualOnly();
 
     public void SetMoneyText(float amountMoney, UIManager uıManager) =>
         currentText.Text = "+" + amountMoney.ToString(CultureInfo.CurrentCulture);

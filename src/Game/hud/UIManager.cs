@@ -201,11 +201,11 @@ public class UIManager : Component
         copy.Transform.Position = p;
         copy.SetFade();
         // Nothing but the screen reads the flying text's place and size. It rises and grows
-        // by one tween (some six hundred fly a second). The tweens are made anew for each
-        // flight rather than played again on the last flight's: the frame walks the tweens in
-        // the order they were made, and new ones lie in memory in that order, which made
-        // walking them cheaper than the collections it saved.
-        copy.Transform.TweenPositionAndScale(new Vector3(p.X, p.Y + distanceAmountMoney, p.Z), new Vector3(1.35f), durationMove)
+        // by one tween (some six hundred fly a second), the text's own from its last flight
+        // when that has ended: the frame passes flying texts by between their start and end,
+        // so their tweens' places in memory matter less than making two for every payout.
+        copy.Transform.TweenPositionAndScale(new Vector3(p.X, p.Y + distanceAmountMoney, p.Z), new Vector3(1.35f), durationMove,
+                ref copy.flight)
             .SetSnapping(false)
             .SetVisualOnly()
             .OnComplete(copy.Risen(this));

@@ -272,12 +272,32 @@ public class TweenTests
         var move = o.Transform.TweenPosition(Vector3.One, 0.5f).OnComplete(() => completions++);
         var fade = text.TweenAlpha(0f, 0.5f).OnComplete(() => completions++);
         var byObject = Tweens.To(o, () => 0f, _ => { }, 1f, 0.5f).OnComplete(() => completions++);
+        // A child goes with its parent, and so do its tweens.
+        var child = new SceneObject("chip");
+        child.Transform.SetParent(o.Transform);
+        var childMove = child.Transform.TweenPosition(Vector3.One, 0.5f).OnComplete(() => completions++);
+        var childSpin = Tweens.To(child, () => 0f, _ => { }, 1f, 0.5f).OnComplete(() => completions++);
+        // A spare of the object's, ended before it went.
+        Tween? spare = null;
+        o.Transform.TweenPosition(Vector3.Zero, 0f, ref spare);
         rt.RunFrames(5, Frame);
         SceneObject.Destroy(o);
+        rt.RunFrames(1, Frame);
+        Assert.True(o.IsDestroyed && child.IsDestroyed);
+        // Made on the destroyed objects, or played again on one, a tween moves nothing.
+        var late = child.Transform.TweenPosition(new Vector3(9, 9, 9), 0.1f).OnComplete(() => completions++);
+        var ended = spare;
+        var again = o.Transform.TweenPosition(new Vector3(9, 9, 9), 0.1f, ref spare).OnComplete(() => completions++);
+        Assert.Same(ended, again);
+        Assert.True(again.IsActive);
+        var (childAt, objectAt) = (child.Transform.LocalPosition, o.Transform.LocalPosition);
         rt.RunFrames(60, Frame);
         Assert.Equal(0, completions);
-        Assert.False(move.IsActive || fade.IsActive || byObject.IsActive);
-        Assert.False(move.IsComplete);
+        Assert.False(move.IsActive || fade.IsActive || byObject.IsActive || childMove.IsActive || childSpin.IsActive);
+        Assert.False(late.IsActive || again.IsActive);
+        Assert.False(move.IsComplete || again.IsComplete);
+        Assert.Equal(childAt, child.Transform.LocalPosition);
+        Assert.Equal(objectAt, o.Transform.LocalPosition);
         Assert.Equal(0, rt.Tweens.Count);
         Assert.Equal(0, rt.Errors);
     }

@@ -64,7 +64,7 @@ public class TweenWalkComparisonTests
 
     // --- the script ---
 
-    private static void Play(Host h, int seed, int frames)
+    private static void Play(Host h, int seed, int frames, int mostAddedAFrame)
     {
         var rng = h.Rng = new Random(seed);
         float[] scales = { 0f, 0.5f, 1f, 1f, 2f };
@@ -79,7 +79,7 @@ public class TweenWalkComparisonTests
                 3 => 0.5f, // held at the longest frame
                 _ => 1f / 60f,
             };
-            int adds = rng.Next(4);
+            int adds = rng.Next(mostAddedAFrame + 1);
             for (int i = 0; i < adds; i++) AddTween(h, rng);
             Meddle(h, rng, 3);
             if (rng.Next(150) == 0) h.LoadScene();
@@ -196,6 +196,11 @@ public class TweenWalkComparisonTests
         private readonly List<Tween> tweens = new();
         private readonly SceneObject[] targets = new SceneObject[Slots];
         public long ParkedSeen;
+        public int MostAlive;
+
+        // What each slot's tweens drive: the object itself, its transform, or the transform of
+        // a child of it (gone with it).
+        private readonly object[] tweened = new object[Slots];
 
         public RealHost()
         {
@@ -204,15 +209,29 @@ public class TweenWalkComparisonTests
         }
 
         // The even slots' objects live across scene loads.
-        private static SceneObject NewTarget(int s)
+        private SceneObject NewTarget(int s)
         {
             var o = new SceneObject("slot " + s);
             if (s % 2 == 0) o.DontDestroyOnLoad();
+            switch (s % 3)
+            {
+                case 0:
+                    tweened[s] = o;
+                    break;
+                case 1:
+                    tweened[s] = o.Transform;
+                    break;
+                default:
+                    var child = new SceneObject("in slot " + s);
+                    child.Transform.SetParent(o.Transform);
+                    tweened[s] = child.Transform;
+                    break;
+            }
             return o;
         }
 
         public override void Make(int id, int slot, float to, float duration) =>
-            tweens.Add(Rt.Tweens.To(targets[slot], () => Read(id, slot), v => Write(id, slot, v), to, duration));
+            tweens.Add(Rt.Tweens.To(tweened[slot], () => Read(id, slot), v => Write(id, slot, v), to, duration));
 
         public override void SetDelay(int id, float s) => tweens[id].SetDelay(s);
         public override void SetLoops(int id, int n, LoopType type) => tweens[id].SetLoops(n, type);
@@ -221,9 +240,9 @@ public class TweenWalkComparisonTests
         public override void SetVisualOnly(int id, bool v) => tweens[id].SetVisualOnly(v);
         public override void OnComplete(int id, Action a) => tweens[id].OnComplete(a);
         public override void Kill(int id, bool complete) => tweens[id].Kill(complete);
-        public override int KillTarget(int slot, bool complete) => Rt.Tweens.Kill(targets[slot], complete);
+        public override int KillTarget(int slot, bool complete) => Rt.Tweens.Kill(tweened[slot], complete);
         public override int KillAll() => Rt.Tweens.KillAll();
-        public override bool IsTweening(int slot) => Rt.Tweens.IsTweening(targets[slot]);
+        public override bool IsTweening(int slot) => Rt.Tweens.IsTweening(tweened[slot]);
         public override string State(int id) => $"{tweens[id].IsActive} {tweens[id].IsComplete}";
         public override int Count => Rt.Tweens.Count;
         public override int Errors => Rt.Errors;
@@ -247,6 +266,7 @@ public class TweenWalkComparisonTests
         {
             Rt.Frame(real);
             ParkedSeen += Rt.Tweens.ParkedCount;
+            MostAlive = Math.Max(MostAlive, Rt.Tweens.Count);
         }
     }
 
@@ -531,17 +551,24 @@ public class TweenWalkComparisonTests
         }
     }
 
-    [Fact]
-    public void Seeded_scripts_give_the_same_events_in_the_same_order_as_a_walk_that_steps_every_tween()
+    [Theory]
+    // A few tweens made a frame, and a crowd of them: hundreds alive at once, the walk's list
+    // many words of its bits long, parked and woken across them.
+    [InlineData(3, 40, 500, 0)]
+    [InlineData(16, 8, 400, 200)]
+    public void Seeded_scripts_give_the_same_events_in_the_same_order_as_a_walk_that_steps_every_tween(
+        int mostAddedAFrame, int seeds, int frames, int crowd)
     {
         long parked = 0;
-        for (int seed = 1; seed <= 40; seed++)
+        int mostAlive = 0;
+        for (int seed = 1; seed <= seeds; seed++)
         {
             var real = new RealHost();
-            Play(real, seed, 500);
+            Play(real, seed, frames, mostAddedAFrame);
             var plain = new PlainHost();
-            Play(plain, seed, 500);
+            Play(plain, seed, frames, mostAddedAFrame);
             parked += real.ParkedSeen;
+            mostAlive = Math.Max(mostAlive, real.MostAlive);
             int at = 0;
             while (at < real.Log.Count && at < plain.Log.Count && real.Log[at] == plain.Log[at]) at++;
             if (at < real.Log.Count || at < plain.Log.Count)
@@ -554,5 +581,6 @@ public class TweenWalkComparisonTests
         }
         // The walk did pass tweens by (else this compares the plain walk with itself).
         Assert.True(parked > 100_000, $"only {parked} parked tween frames");
+        Assert.True(mostAlive > crowd, $"at most {mostAlive} tweens alive");
     }
 }

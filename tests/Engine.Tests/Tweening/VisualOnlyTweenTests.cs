@@ -162,6 +162,74 @@ public class VisualOnlyTweenTests
         Assert.Contains(visualLog, l => l.EndsWith("new") && !l.Contains("frame 0:"));
         Assert.Equal(0, rt.Errors);
     }
+    [Theory]
+    [InlineData("flight")]
+    [InlineData("fade")]
+    public void A_flight_or_fade_played_again_on_its_spare_does_what_a_new_tween_does(string kind)
+    {
+        var rt = TestRuntime.New();
+        var again = Target("again");
+        var fresh = Target("fresh");
+        Tween? spare = null;
+        var againLog = new List<string>();
+        var freshLog = new List<string>();
+        var reused = new List<string>();
+        int frame = 0;
+
+        Tween Play(SceneObject o, int round, List<string> log, bool useSpare)
+        {
+            var to = new Vector3(round, 2 * round, -round);
+            var text = o.GetComponent<UIText>()!;
+            Tween t;
+            if (kind == "flight")
+                t = useSpare
+                    ? o.Transform.TweenPositionAndScale(to, new Vector3(1 + 0.1f * round), 0.25f, ref spare)
+                    : o.Transform.TweenPositionAndScale(to, new Vector3(1 + 0.1f * round), 0.25f);
+            else
+                t = useSpare ? text.TweenAlpha(0.05f * round, 0.25f, ref spare) : text.TweenAlpha(0.05f * round, 0.25f);
+            t.SetDelay(round % 2 == 0 ? 0f : 0.1f).SetEase(round % 3 == 0 ? Ease.InCubic : Ease.OutQuad);
+            if (round % 4 != 3) t.SetVisualOnly();
+            t.OnComplete(() => log.Add($"done {round} at {frame}"));
+            return t;
+        }
+
+        Tween? previous = null;
+        for (int round = 0; round < 16; round++)
+        {
+            // Each round starts from where the last one left the value.
+            var a = Play(again, round, againLog, useSpare: true);
+            Play(fresh, round, freshLog, useSpare: false);
+            reused.Add(ReferenceEquals(a, previous) ? "again" : "new");
+            previous = a;
+            Assert.True(a.IsActive);
+            Assert.False(a.IsComplete);
+            int frames = round % 5 == 4 ? 3 : 30;
+            for (int f = 0; f < frames; f++)
+            {
+                frame++;
+                rt.Frame(Frame);
+                rt.PrepareDraw();
+                Assert.Equal(Look(fresh), Look(again));
+            }
+            // A round cut short is killed where it stands, on both, and the next one plays at
+            // once, while the runner still holds the killed tween.
+            if (frames == 3)
+            {
+                Tweens.Kill(kind == "flight" ? again.Transform : again.GetComponent<UIText>()!);
+                Tweens.Kill(kind == "flight" ? fresh.Transform : fresh.GetComponent<UIText>()!);
+            }
+        }
+        rt.RunFrames(30, Frame);
+        rt.PrepareDraw();
+        Assert.Equal(Look(fresh), Look(again));
+        Assert.Equal(freshLog, againLog);
+        Assert.Equal(13, freshLog.Count);
+        // Played again after every ended round, never on the one killed in the same frame.
+        for (int round = 1; round < 16; round++)
+            Assert.Equal((round - 1) % 5 == 4 ? "new" : "again", reused[round]);
+        Assert.Equal(0, rt.Errors);
+    }
+
     [Fact]
     public void Killed_from_a_callback_before_or_behind_the_walk_a_passed_by_tween_stops_where_a_plain_twin_does()
     {

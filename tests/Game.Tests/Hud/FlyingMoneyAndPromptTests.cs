@@ -36,9 +36,13 @@ public class FlyingMoneyAndPromptTests
         Assert.Equal(1.35f, copy.Transform.LocalScale.X, 2);
         g.Host.RunSeconds(0.6f);
         Assert.False(copy.SceneObject.ActiveInHierarchy); // gone, kept for the next payout
+        var (flight, fade) = (copy.flight, copy.fade);
 
-        // The next payout flies the same text again, whole, over the others.
+        // The next payout flies the same text again, whole, over the others, on its own
+        // tweens of the last flight.
         g.Hud.MoveWorldToUIObjects(spot.Transform, 1_500);
+        Assert.Same(flight, copy.flight);
+        Assert.Same(fade, copy.fade);
         Assert.True(copy.SceneObject.ActiveInHierarchy);
         Assert.Equal("+1.5 K", copy.currentText.Text);
         Assert.Equal(1f, copy.currentText.Color.a);
@@ -63,12 +67,18 @@ public class FlyingMoneyAndPromptTests
         var before = Copies(g).ToHashSet();
         g.Hud.MoveWorldToUIObjects(spot.Transform, 0);
         var copy = Copies(g).Where(c => !before.Contains(c)).Single();
+        var fade = copy.fade!;
         // Pays after the HUD's update in which the text went, in the same frame.
         var payer = new SceneObject("payer").AddComponent<PaysWhenDue>();
         payer.ready = () => copy.switchOffPending;
         payer.pay = () => g.Hud.MoveWorldToUIObjects(spot.Transform, 1_500);
         g.Host.RunSeconds(g.Hud.durationMove + 1f);
         Assert.True(payer.paid, "the second payout came");
+        // The fade killed as the text went was still held by the tween runner: the new
+        // flight fades on a tween of its own, and the killed one stays ended.
+        Assert.NotSame(fade, copy.fade);
+        Assert.False(fade.IsActive);
+        Assert.True(copy.fade!.IsActive);
         Assert.True(copy.SceneObject.ActiveInHierarchy);
         Assert.Equal("+1.5 K", copy.currentText.Text);
         Assert.Equal(copy.Transform, g.Hud.moneyParent.GetChild(g.Hud.moneyParent.ChildCount - 1));
