@@ -122,12 +122,22 @@ public sealed class SceneObject
         o.activeWorkedOutAt = activityChanges;
         var children = o.Transform.ChildList;
         if (children == null) return;
-        // No hook runs in here, so the list stays as it is.
+        long at = activityChanges;
+        // No hook runs in here, so the list stays as it is. Children without children of
+        // their own (a burst's chunks, a block's body) are answered here in the loop rather
+        // than in a call each, so that the reads of several children are under way at once.
         foreach (var slot in children.Slots)
         {
             if (slot == null) continue;
             var child = slot.SceneObject;
-            if (child.activeSelf) HandDownActivity(child, active);
+            if (!child.activeSelf) continue;
+            if (slot.ChildList != null)
+            {
+                HandDownActivity(child, active);
+                continue;
+            }
+            child.activeInTree = active;
+            child.activeWorkedOutAt = at;
         }
     }
 

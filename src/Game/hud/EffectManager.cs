@@ -63,11 +63,17 @@ public partial class EffectManager : Component
     private void RunBurstTimeline()
     {
         double now = Time.SecondsAsDouble;
+        int warmed = 0;
         while (burstTimeline.TakeDue(now, out var burst, out int play))
         {
+            warmed += burstTimeline.WarmNext();
             if (burst.Alive() && burst.Plays == play) burst.End();
         }
+        burstsWarmed = warmed;
     }
+
+    // What reading the next bursts ahead gave (kept only so that the reads are made).
+    private int burstsWarmed;
 
     // Bursts that have played out, by template, kept for the next hits: a full site plays
     // about a thousand bursts a second, and making and destroying each one cost more than
