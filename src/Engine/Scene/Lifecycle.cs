@@ -567,6 +567,7 @@ public sealed class Lifecycle
             Run(hook, sole);
             return;
         }
+        if (o.ComponentCount == 0) return;
         var components = o.ComponentList;
         int n = components.Count;
         if (n == 0) return;

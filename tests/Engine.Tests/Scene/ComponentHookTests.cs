@@ -81,6 +81,34 @@ public class ComponentHookTests
         Assert.Equal(0, rt.Errors);
     }
 
+    private sealed class Named : Component
+    {
+        public string label = "";
+
+        protected internal override void OnEnable() => Log.Add(label);
+    }
+
+    [Fact]
+    public void Every_component_an_object_holds_as_its_list_changes_hears_a_switch()
+    {
+        Log.Clear();
+        var rt = TestRuntime.New();
+        var parent = new SceneObject("parent");
+        var o = new SceneObject("o");
+        o.Transform.SetParent(parent.Transform, false);
+        var a = o.AddComponent(new Named { label = "a" });
+        Component.DestroyComponent(a); // none left
+        o.AddComponent(new Named { label = "b" });
+        var c = o.AddComponent(new Named { label = "c" });
+        o.AddComponent(new Named { label = "d" });
+        Component.DestroyComponent(c); // two left
+        Log.Clear();
+        parent.SetActive(false);
+        parent.SetActive(true);
+        Assert.Equal(["b", "d"], Log);
+        Assert.Equal(0, rt.Errors);
+    }
+
     [Fact]
     public void A_throwing_switch_on_is_counted_and_the_components_after_it_are_switched_on()
     {
