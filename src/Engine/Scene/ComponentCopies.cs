@@ -18,7 +18,8 @@ internal sealed class ComponentCopies
         at = top;
         if (at + n > items.Length) Array.Resize(ref items, Math.Max(items.Length * 2, at + n));
         var into = items;
-        for (int i = 0; i < n; i++) into[at + i] = from[i];
+        // Copied as one block: an element at a time, each store is checked for the array's type.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(from).CopyTo(into.AsSpan(at, n)!);
         top = at + n;
         return into;
     }

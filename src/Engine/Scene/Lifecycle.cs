@@ -55,6 +55,15 @@ public sealed class Lifecycle
         LateUpdate = 2,
         FixedUpdate = 4,
         Start = 8,
+        // The hooks of switching and of creation and destruction: a component whose class
+        // leaves them as they are (a renderer, a block) is switched on and off by the
+        // thousand a second, and its empty hooks need no call.
+        Awake = 16,
+        OnEnable = 32,
+        OnDisable = 64,
+        OnDestroy = 128,
+        /// <summary>The first-frame and per-frame hooks.</summary>
+        FrameHooks = Update | LateUpdate | FixedUpdate | Start,
     }
 
     internal Lifecycle(Runtime runtime) => this.runtime = runtime;
@@ -189,7 +198,7 @@ public sealed class Lifecycle
     {
         if (c.awoken) return;
         c.awoken = true;
-        runtime.Guard(static c => c.Awake(), c);
+        if ((c.hooks & Hooks.Awake) != 0) runtime.Guard(static c => c.Awake(), c);
     }
 
     private void Enable(Component c)
@@ -198,19 +207,22 @@ public sealed class Lifecycle
         c.onEnableCalled = true;
         // Called in place rather than through the runtime's guard: pooled effects switch
         // on and off by the thousand a second.
-        try
+        if ((c.hooks & Hooks.OnEnable) != 0)
         {
-            c.OnEnable();
-        }
-        catch (Exception e)
-        {
-            runtime.ReportError(e, c);
+            try
+            {
+                c.OnEnable();
+            }
+            catch (Exception e)
+            {
+                runtime.ReportError(e, c);
+            }
         }
         if (!c.started && !c.queuedForStart)
         {
             // A component without a first-frame or per-frame hook has nothing to wait for:
             // its start would only be noted.
-            if (c.hooks == Hooks.None)
+            if ((c.hooks & Hooks.FrameHooks) == 0)
             {
                 c.started = true;
                 return;
@@ -225,6 +237,7 @@ public sealed class Lifecycle
         if (!c.onEnableCalled) return;
         c.onEnableCalled = false;
         runtime.Routines.StopAll(c);
+        if ((c.hooks & Hooks.OnDisable) == 0) return;
         try // in place, as in Enable
         {
             c.OnDisable();
@@ -260,7 +273,25 @@ public sealed class Lifecycle
         if (Overrides(t, nameof(Component.LateUpdate))) hooks |= Hooks.LateUpdate;
         if (Overrides(t, nameof(Component.FixedUpdate))) hooks |= Hooks.FixedUpdate;
         if (Overrides(t, nameof(Component.Start))) hooks |= Hooks.Start;
+        if (OverridesHook(t, nameof(Component.Awake))) hooks |= Hooks.Awake;
+        if (OverridesHook(t, nameof(Component.OnEnable))) hooks |= Hooks.OnEnable;
+        if (OverridesHook(t, nameof(Component.OnDisable))) hooks |= Hooks.OnDisable;
+        if (OverridesHook(t, nameof(Component.OnDestroy))) hooks |= Hooks.OnDestroy;
         return hooks;
+    }
+
+    // The hook without parameters by that name; a class that cannot be told is taken to have it.
+    private static bool OverridesHook(Type t, string method)
+    {
+        try
+        {
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null);
+            return m == null || m.DeclaringType != typeof(Component);
+        }
+        catch (AmbiguousMatchException)
+        {
+            return true;
+        }
     }
 
     private static bool Overrides(Type t, string method)
@@ -536,6 +567,7 @@ public sealed class Lifecycle
             Run(hook, sole);
             return;
         }
+        if (o.ComponentCount == 0) return;
         var components = o.ComponentList;
         int n = components.Count;
         if (n == 0) return;
@@ -559,7 +591,7 @@ public sealed class Lifecycle
         c.destroyed = true;
         Deaths++;
         runtime.Routines.StopAll(c);
-        if (c.awoken) runtime.Guard(static c => c.OnDestroy(), c);
+        if (c.awoken && (c.hooks & Hooks.OnDestroy) != 0) runtime.Guard(static c => c.OnDestroy(), c);
     }
 
     internal void DestroyComponentNow(Component c)

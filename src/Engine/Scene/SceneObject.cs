@@ -77,6 +77,11 @@ public sealed class SceneObject
     /// without going through the list.</summary>
     internal Component? SoleComponent { get; private set; }
 
+    /// <summary>How many components the object has, kept here so that a walk over a tree
+    /// passes the objects without any (a block's root and the part that scales its body)
+    /// without reading their lists.</summary>
+    internal int ComponentCount { get; private set; }
+
     /// <summary>Bumped whenever a component is added or removed (systems cache lookups by it).</summary>
     internal int ComponentsVersion { get; private set; }
 
@@ -122,12 +127,22 @@ public sealed class SceneObject
         o.activeWorkedOutAt = activityChanges;
         var children = o.Transform.ChildList;
         if (children == null) return;
-        // No hook runs in here, so the list stays as it is.
+        long at = activityChanges;
+        // No hook runs in here, so the list stays as it is. Children without children of
+        // their own (a burst's chunks, a block's body) are answered here in the loop rather
+        // than in a call each, so that the reads of several children are under way at once.
         foreach (var slot in children.Slots)
         {
             if (slot == null) continue;
             var child = slot.SceneObject;
-            if (child.activeSelf) HandDownActivity(child, active);
+            if (!child.activeSelf) continue;
+            if (slot.ChildList != null)
+            {
+                HandDownActivity(child, active);
+                continue;
+            }
+            child.activeInTree = active;
+            child.activeWorkedOutAt = at;
         }
     }
 
@@ -138,6 +153,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         component.Attach(this);
         components.Add(component);
+        ComponentCount = components.Count;
         SoleComponent = components.Count == 1 ? component : null;
         ComponentsVersion++;
         Transform.MarkChanged();
@@ -155,6 +171,7 @@ public sealed class SceneObject
             components.RemoveAt(i);
             break;
         }
+        ComponentCount = components.Count;
         SoleComponent = components.Count == 1 ? components[0] : null;
         ComponentsVersion++;
         Transform.MarkChanged();

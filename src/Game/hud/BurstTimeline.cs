@@ -16,6 +16,8 @@ internal sealed class BurstTimeline
         public FragtureEffect Burst;
         public int Play;
         public double At;
+        // The burst's object, read ahead with the burst itself (see WarmNext).
+        public DigEngine.SceneObject Obj;
     }
 
     private Entry[] entries = new Entry[64];
@@ -38,7 +40,7 @@ internal sealed class BurstTimeline
             nodes[i] = nodes[parent];
             i = parent;
         }
-        nodes[i] = new Entry { Burst = burst, Play = play, At = at };
+        nodes[i] = new Entry { Burst = burst, Play = play, At = at, Obj = burst.SceneObject };
     }
 
     /// <summary>Takes the earliest entry if it ends at or before <paramref name="now"/>.</summary>
@@ -77,6 +79,24 @@ internal sealed class BurstTimeline
         }
         nodes[last] = default;
         return true;
+    }
+
+    /// <summary>Reads the bursts at the top of the heap and their objects, those that end
+    /// next (a wave of bursts played in one frame ends in one frame), so that their loads
+    /// from memory overlap the ending of the one just taken instead of each waiting in
+    /// turn; the answer means nothing but keeps the reads from being left out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int WarmNext()
+    {
+        var nodes = entries;
+        int n = Math.Min(count, 5);
+        int sum = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref nodes[i];
+            sum += e.Burst.Plays + (e.Obj.ActiveSelf ? 1 : 0);
+        }
+        return sum;
     }
 
     private void Grow()

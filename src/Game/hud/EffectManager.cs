@@ -46,14 +46,24 @@ public partial class EffectManager : Component
         burstTimeline.Add(copy, copy.Plays, Time.SecondsAsDouble + copy.lifeTime);
     }
 
-    // A new copy of a burst that hands itself back when it ends. A method of its own, so
-    // that the closure it makes is made only here and not on every hit that replays a burst.
+    // A new copy of a burst that hands itself back when it ends.
     private FragtureEffect MakeBurst(int kind, Vector3 pos)
     {
         var copy = fragtureEffectTemplates[kind].Instantiate(pos, Quaternion.Identity);
-        copy.Ended = burst => KeepEndedBurst(kind, burst);
+        copy.Ended = EndedHandler(kind);
         copy.SwitchedOffByKeeper = true;
         return copy;
+    }
+
+    // One hand-back per kind of burst, shared by all its copies: the hundreds of bursts that
+    // end in one frame then call into a handler already at hand instead of each into one of
+    // its own, made two seconds before.
+    private Action<FragtureEffect>?[] endedHandlers = [];
+
+    private Action<FragtureEffect> EndedHandler(int kind)
+    {
+        if (kind >= endedHandlers.Length) Array.Resize(ref endedHandlers, fragtureEffectTemplates.Length > kind ? fragtureEffectTemplates.Length : kind + 1);
+        return endedHandlers[kind] ??= burst => KeepEndedBurst(kind, burst);
     }
 
     // When each playing burst ends: a thousand bursts play at once on a full site, and only
@@ -63,11 +73,17 @@ public partial class EffectManager : Component
     private void RunBurstTimeline()
     {
         double now = Time.SecondsAsDouble;
+        int warmed = 0;
         while (burstTimeline.TakeDue(now, out var burst, out int play))
         {
+            warmed += burstTimeline.WarmNext();
             if (burst.Alive() && burst.Plays == play) burst.End();
         }
+        burstsWarmed = warmed;
     }
+
+    // What reading the next bursts ahead gave (kept only so that the reads are made).
+    private int burstsWarmed;
 
     // Bursts that have played out, by template, kept for the next hits: a full site plays
     // about a thousand bursts a second, and making and destroying each one cost more than

@@ -285,7 +285,6 @@ public class FloorManager : Component
     private sealed class TopLayerIndex
     {
         private const int Lowest = -9_999_999;
-        private readonly Dictionary<Int2, (int order, int y)> columns = new();
         private readonly List<Int2> joinOrder = new();
         // At each height, the joining orders of its columns; the highest height that has one;
         // and emptied sets kept for the next height reached (a site digs hundreds a second).
@@ -315,10 +314,12 @@ public class FloorManager : Component
             return false;
         }
 
-        // The tops' heights again, by place on a square grid centred on the site's centre
-        // column, and whether a column is there; grown as the site widens.
+        // The columns by place on a square grid centred on the site's centre column: whether
+        // a column is there, its top's height and its joining order; grown as the site widens.
+        // A break moves a top without a look-up by key.
         private bool[] gridKnown = [];
         private int[] gridY = [];
+        private int[] gridOrder = [];
         private int gridHalf = -1;
 
         private int GridIndex(Int2 key)
@@ -328,58 +329,60 @@ public class FloorManager : Component
             return (key.x + h) * (2 * h + 1) + key.y + h;
         }
 
-        private void SetInGrid(Int2 key, int y)
+        // The grid's place of a column, the grid grown to reach it first.
+        private int GridIndexGrown(Int2 key)
         {
-            int reach = Math.Max(Math.Abs(key.x), Math.Abs(key.y));
-            if (reach > gridHalf)
-            {
-                int half = Math.Max(reach, 2 * gridHalf + 1);
-                int side = 2 * half + 1;
-                var known = new bool[side * side];
-                var heights = new int[side * side];
-                for (int x = -gridHalf; x <= gridHalf; x++)
-                {
-                    for (int z = -gridHalf; z <= gridHalf; z++)
-                    {
-                        int from = GridIndex(new Int2(x, z));
-                        int to = (x + half) * side + z + half;
-                        known[to] = gridKnown[from];
-                        heights[to] = gridY[from];
-                    }
-                }
-                gridKnown = known;
-                gridY = heights;
-                gridHalf = half;
-            }
             int i = GridIndex(key);
-            gridKnown[i] = true;
-            gridY[i] = y;
+            if (i >= 0) return i;
+            int reach = Math.Max(Math.Abs(key.x), Math.Abs(key.y));
+            int half = Math.Max(reach, 2 * gridHalf + 1);
+            int side = 2 * half + 1;
+            var known = new bool[side * side];
+            var heights = new int[side * side];
+            var orders = new int[side * side];
+            for (int x = -gridHalf; x <= gridHalf; x++)
+            {
+                for (int z = -gridHalf; z <= gridHalf; z++)
+                {
+                    int from = GridIndex(new Int2(x, z));
+                    int to = (x + half) * side + z + half;
+                    known[to] = gridKnown[from];
+                    heights[to] = gridY[from];
+                    orders[to] = gridOrder[from];
+                }
+            }
+            gridKnown = known;
+            gridY = heights;
+            gridOrder = orders;
+            gridHalf = half;
+            return GridIndex(key);
         }
 
         /// <summary>The sum of the tops' y divided by the number of columns, truncated toward zero; 0 without columns.</summary>
-        public int Average => columns.Count == 0 ? 0 : sum / columns.Count;
+        public int Average => joinOrder.Count == 0 ? 0 : sum / joinOrder.Count;
 
         public void Set(Int2 key, int y)
         {
-            ref var column = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(columns, key);
-            if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref column))
+            int i = GridIndexGrown(key);
+            if (gridKnown[i])
             {
-                var old = column;
-                if (old.y == y) return;
+                int old = gridY[i];
+                if (old == y) return;
+                int order = gridOrder[i];
                 // In first, so that leaving the highest height finds the new one at once.
-                Enter(old.order, y);
-                Leave(old.order, old.y);
-                unchecked { sum -= old.y; }
-                column = (old.order, y);
-                SetInGrid(key, y);
+                Enter(order, y);
+                Leave(order, old);
+                unchecked { sum -= old; }
+                gridY[i] = y;
             }
             else
             {
                 int order = joinOrder.Count;
                 joinOrder.Add(key);
-                columns[key] = (order, y);
+                gridKnown[i] = true;
+                gridOrder[i] = order;
+                gridY[i] = y;
                 Enter(order, y);
-                SetInGrid(key, y);
             }
             unchecked { sum += y; }
         }

@@ -6,10 +6,11 @@ public class BurstTimelineTests
     // the order the framework's priority queue did, since that order decides which ended
     // burst the next hit plays again.
     [Theory]
-    [InlineData(1, 3)]     // nearly every entry ties with others
-    [InlineData(2, 40)]
-    [InlineData(3, 1000)]  // few ties
-    public void Bursts_due_together_come_out_in_the_priority_queue_order(int seed, int moments)
+    [InlineData(1, 3, 0)]     // nearly every entry ties with others
+    [InlineData(2, 40, 0)]
+    [InlineData(3, 1000, 0)]  // few ties
+    [InlineData(4, 40, 4000)] // now and then an end that is not a number: it comes first and holds up the rest
+    public void Bursts_due_together_come_out_in_the_priority_queue_order(int seed, int moments, int notANumberOneIn)
     {
         var random = new Random(seed);
         var bursts = Enumerable.Range(0, 50).Select(_ => new FragtureEffect()).ToArray();
@@ -26,6 +27,7 @@ public class BurstTimelineTests
                 var burst = bursts[random.Next(bursts.Length)];
                 // Mostly "now plus a lifetime", sometimes earlier or later ends mixed in.
                 double at = random.Next(4) == 0 ? now + random.Next(moments) / 60.0 : now + 2.0;
+                if (notANumberOneIn > 0 && random.Next(notANumberOneIn) == 0) at = double.NaN;
                 timeline.Add(burst, ++play, at);
                 queue.Enqueue((burst, play), at);
             }

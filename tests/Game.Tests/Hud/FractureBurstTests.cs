@@ -164,6 +164,41 @@ public class FractureBurstTests
     }
 
     [Fact]
+    public void An_ended_burst_is_played_again_only_by_a_hit_of_its_own_size()
+    {
+        using var host = new GameHost().LoadGame();
+        host.RunUntilPlaying();
+        var fx = EffectManager.instance!;
+        var material = new Material("clay", Rgba.White);
+        // One hit of each size (a whole fragment down to a chip), each at a place of its own.
+        float[] sizes = [1f, 0.6f, 0.3f, 0.1f];
+        FragtureEffect PlayedAt(Vector3 place) => host.Runtime.Lifecycle.Roots
+            .Select(r => r.GetComponent<FragtureEffect>())
+            .Single(b => b.Alive() && b!.SceneObject.ActiveInHierarchy && b.Transform.Position == place)!;
+        var first = new FragtureEffect[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var place = new Vector3(0, 40 + i, 0);
+            fx.playFractureFX(place, sizes[i], material);
+            first[i] = PlayedAt(place);
+            Assert.Equal(fx.fragtureEffectTemplates[EffectManager.FractureIndex(sizes[i])].Name, first[i].Name);
+        }
+        host.RunSeconds(2.1f);
+        Assert.All(first, b => Assert.False(b.SceneObject.ActiveInHierarchy));
+
+        // Played again in the other order, every hit takes an ended burst of its own size.
+        for (int i = sizes.Length - 1; i >= 0; i--)
+        {
+            var place = new Vector3(0, 60 + i, 0);
+            fx.playFractureFX(place, sizes[i], material);
+            var again = PlayedAt(place);
+            Assert.Equal(first[i].Name, again.Name);
+            Assert.True(again.Plays > 1, "an ended burst is played again, not a new one made");
+        }
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_copy_made_straight_from_its_template_lives_its_two_seconds_by_itself()
     {
         using var host = new GameHost().LoadGame();
