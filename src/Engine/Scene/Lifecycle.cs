@@ -265,7 +265,7 @@ public sealed class Lifecycle
         if ((hooks & Hooks.FixedUpdate) != 0) fixedUpdaters.Add(c);
     }
 
-    // Which per-frame hooks a component type overrides (looked up once per type).
+    // Which hooks a component type overrides (looked up once per type).
     private static Hooks HooksOf(Type t)
     {
         var hooks = Hooks.None;
@@ -273,15 +273,16 @@ public sealed class Lifecycle
         if (Overrides(t, nameof(Component.LateUpdate))) hooks |= Hooks.LateUpdate;
         if (Overrides(t, nameof(Component.FixedUpdate))) hooks |= Hooks.FixedUpdate;
         if (Overrides(t, nameof(Component.Start))) hooks |= Hooks.Start;
-        if (OverridesHook(t, nameof(Component.Awake))) hooks |= Hooks.Awake;
-        if (OverridesHook(t, nameof(Component.OnEnable))) hooks |= Hooks.OnEnable;
-        if (OverridesHook(t, nameof(Component.OnDisable))) hooks |= Hooks.OnDisable;
-        if (OverridesHook(t, nameof(Component.OnDestroy))) hooks |= Hooks.OnDestroy;
+        if (Overrides(t, nameof(Component.Awake))) hooks |= Hooks.Awake;
+        if (Overrides(t, nameof(Component.OnEnable))) hooks |= Hooks.OnEnable;
+        if (Overrides(t, nameof(Component.OnDisable))) hooks |= Hooks.OnDisable;
+        if (Overrides(t, nameof(Component.OnDestroy))) hooks |= Hooks.OnDestroy;
         return hooks;
     }
 
-    // The hook without parameters by that name; a class that cannot be told is taken to have it.
-    private static bool OverridesHook(Type t, string method)
+    // The hook without parameters by that name (an overload of another shape does not hide
+    // it); a class that cannot be told is taken to have it, whose call is then only wasted.
+    private static bool Overrides(Type t, string method)
     {
         try
         {
@@ -292,12 +293,6 @@ public sealed class Lifecycle
         {
             return true;
         }
-    }
-
-    private static bool Overrides(Type t, string method)
-    {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return m != null && m.DeclaringType != typeof(Component);
     }
 
     // --- frame phases ---

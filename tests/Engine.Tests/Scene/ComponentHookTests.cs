@@ -38,6 +38,14 @@ public class ComponentHookTests
     // Adds nothing of its own: it has its base's hooks.
     private sealed class FromDisableAndDestroy : DisableAndDestroy;
 
+    // Another hook's name with parameters of its own does not hide the hook itself.
+    private sealed class EnableAndAnOverload : Component
+    {
+        protected internal override void OnEnable() => Log.Add("enable");
+        public void OnEnable(int times) => Log.Add($"enable x{times}");
+        public void Update(float seconds) => Log.Add("update by hand");
+    }
+
     private sealed class ThrowsOnEnable : Component
     {
         protected internal override void OnEnable() => throw new InvalidOperationException("on");
@@ -50,6 +58,7 @@ public class ComponentHookTests
         { nameof(OnlyDisable), ["disable", "disable", "disable"] },
         { nameof(OnlyDestroy), ["destroy"] },
         { nameof(FromDisableAndDestroy), ["disable", "disable", "disable", "destroy"] },
+        { nameof(EnableAndAnOverload), ["enable", "enable", "enable"] },
     };
 
     private static Component Make(string kind) => kind switch
@@ -58,6 +67,7 @@ public class ComponentHookTests
         nameof(OnlyEnable) => new OnlyEnable(),
         nameof(OnlyDisable) => new OnlyDisable(),
         nameof(OnlyDestroy) => new OnlyDestroy(),
+        nameof(EnableAndAnOverload) => new EnableAndAnOverload(),
         _ => new FromDisableAndDestroy(),
     };
 
