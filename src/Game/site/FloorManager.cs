@@ -322,12 +322,7 @@ public class FloorManager : Component
         private int[] gridOrder = [];
         private int gridHalf = -1;
 
-        private int GridIndex(Int2 key)
-        {
-            int h = gridHalf;
-            if (h < 0 || (uint)(key.x + h) > (uint)(2 * h) || (uint)(key.y + h) > (uint)(2 * h)) return -1;
-            return (key.x + h) * (2 * h + 1) + key.y + h;
-        }
+        private int GridIndex(Int2 key) => CentredGrid.Cell(key.x, key.y, gridHalf);
 
         // The grid's place of a column, the grid grown to reach it first.
         private int GridIndexGrown(Int2 key)
@@ -336,24 +331,9 @@ public class FloorManager : Component
             if (i >= 0) return i;
             int reach = Math.Max(Math.Abs(key.x), Math.Abs(key.y));
             int half = Math.Max(reach, 2 * gridHalf + 1);
-            int side = 2 * half + 1;
-            var known = new bool[side * side];
-            var heights = new int[side * side];
-            var orders = new int[side * side];
-            for (int x = -gridHalf; x <= gridHalf; x++)
-            {
-                for (int z = -gridHalf; z <= gridHalf; z++)
-                {
-                    int from = GridIndex(new Int2(x, z));
-                    int to = (x + half) * side + z + half;
-                    known[to] = gridKnown[from];
-                    heights[to] = gridY[from];
-                    orders[to] = gridOrder[from];
-                }
-            }
-            gridKnown = known;
-            gridY = heights;
-            gridOrder = orders;
+            gridKnown = CentredGrid.Widen(gridKnown, gridHalf, half);
+            gridY = CentredGrid.Widen(gridY, gridHalf, half);
+            gridOrder = CentredGrid.Widen(gridOrder, gridHalf, half);
             gridHalf = half;
             return GridIndex(key);
         }

@@ -31,12 +31,7 @@ public sealed class FragmentsById
     public int Count { get; private set; }
 
     // The column's place in the grid; -1 outside it.
-    private int CellOf(int x, int z)
-    {
-        int h = gridHalf;
-        if (h < 0 || (uint)(x + h) > (uint)(2 * h) || (uint)(z + h) > (uint)(2 * h)) return -1;
-        return (x + h) * (2 * h + 1) + z + h;
-    }
+    private int CellOf(int x, int z) => CentredGrid.Cell(x, z, gridHalf);
 
     private static bool InGridReach(Int3 id) =>
         id.x >= -MaxGridHalf && id.x <= MaxGridHalf && id.z >= -MaxGridHalf && id.z <= MaxGridHalf;
@@ -137,24 +132,9 @@ public sealed class FragmentsById
     private void Grow(int reach)
     {
         int half = Math.Min(MaxGridHalf, Math.Max(reach, 2 * gridHalf + 1));
-        int side = 2 * half + 1;
-        var widerSlots = new Slot[side * side * PerColumn];
-        var widerCounts = new int[side * side];
-        var widerSpilled = new int[side * side];
-        for (int x = -gridHalf; x <= gridHalf; x++)
-        {
-            for (int z = -gridHalf; z <= gridHalf; z++)
-            {
-                int from = CellOf(x, z);
-                int to = (x + half) * side + z + half;
-                Array.Copy(slots, from * PerColumn, widerSlots, to * PerColumn, PerColumn);
-                widerCounts[to] = counts[from];
-                widerSpilled[to] = spilled[from];
-            }
-        }
-        slots = widerSlots;
-        counts = widerCounts;
-        spilled = widerSpilled;
+        slots = CentredGrid.Widen(slots, gridHalf, half, PerColumn);
+        counts = CentredGrid.Widen(counts, gridHalf, half);
+        spilled = CentredGrid.Widen(spilled, gridHalf, half);
         gridHalf = half;
     }
 }
