@@ -263,13 +263,15 @@ public sealed partial class DesktopBackend : IDisposable
         LastLabelsMs = 0;
         if (cam != null)
         {
-            renderer!.DrawCamera(rt, cam, w, h, overlay: false);
+            // Loose cubes the interface paints over completely are left out.
+            var cover = ui?.CoverOf(rt);
+            renderer!.DrawCamera(rt, cam, w, h, overlay: false, cover);
             overlaysDrawn.Clear();
             foreach (var o in cam.CameraStack)
             {
                 // The stack may list a camera twice; it draws once.
                 if (!o.Alive() || o == cam || !o.IsActiveAndEnabled || !overlaysDrawn.Add(o)) continue;
-                renderer.DrawCamera(rt, o, w, h, overlay: true);
+                renderer.DrawCamera(rt, o, w, h, overlay: true, cover);
             }
             if (FinishScene)
             {

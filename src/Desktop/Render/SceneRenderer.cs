@@ -127,7 +127,12 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Draws what <see cref="Collect"/> gathered as seen by <paramref name="cam"/>,
     /// into the current 3D target; <paramref name="overlay"/> draws the overlay objects on top.</summary>
-    public void DrawCamera(Runtime rt, Camera cam, int width, int height, bool overlay)
+    public void DrawCamera(Runtime rt, Camera cam, int width, int height, bool overlay) => DrawCamera(rt, cam, width, height, overlay, null);
+
+    /// <summary>As <see cref="DrawCamera(Runtime, Camera, int, int, bool)"/>; with <paramref name="cover"/>,
+    /// the loose cubes whose pixels the interface drawn after paints over completely are left
+    /// out (the task gives what it paints over, on a screen of <paramref name="width"/> × <paramref name="height"/>).</summary>
+    internal void DrawCamera(Runtime rt, Camera cam, int width, int height, bool overlay, Task<CoverMask>? cover)
     {
         float aspect = Math.Max(1, width) / (float)Math.Max(1, height);
         // The main view uses all but the nearest sliver of the depth range; overlays use that sliver.
@@ -153,7 +158,8 @@ public sealed class SceneRenderer : IDisposable
         var grid = collector.Grid;
         // A camera inside the settled blocks sees them from within: nothing counts as buried then.
         bool buriedHides = !overlay && grid.Count > 0 && !grid.ContainsBox(eye - new Vector3(0.01f), eye + new Vector3(0.01f));
-        looseJob = new LooseJob(overlay ? collector.OverlayBatches : collector.MainBatches, volume, buriedHides ? grid : null, light, eye);
+        looseJob = new LooseJob(overlay ? collector.OverlayBatches : collector.MainBatches, volume, buriedHides ? grid : null, light, eye,
+            cover, viewProjection, width, height);
         looseReady = 0;
         looseWritten = 0;
         Task? job = null;
@@ -221,7 +227,8 @@ public sealed class SceneRenderer : IDisposable
     private int looseReady, looseWritten;
 
     /// <summary>What <see cref="PrepareLoose"/> works on for one camera.</summary>
-    private readonly record struct LooseJob(IReadOnlyList<InstanceBatch> Batches, ViewVolume Volume, BlockGrid? Solid, SceneLight Light, Vector3 Eye);
+    private readonly record struct LooseJob(IReadOnlyList<InstanceBatch> Batches, ViewVolume Volume, BlockGrid? Solid, SceneLight Light, Vector3 Eye,
+        Task<CoverMask>? Cover, Matrix4x4 ViewProjection, int Width, int Height);
 
     private LooseJob looseJob;
     private Action? prepareLoose;
@@ -231,14 +238,18 @@ public sealed class SceneRenderer : IDisposable
     /// got in <see cref="looseReady"/> and <see cref="looseWritten"/>; draws nothing, so it may run on any thread.</summary>
     private void PrepareLoose()
     {
-        var (batches, volume, solid, light, eye) = looseJob;
+        var (batches, volume, solid, light, eye, coverTask, viewProjection, width, height) = looseJob;
+        ScreenCover? cover = null;
+        // What the interface paints over is worked out meanwhile on another thread.
+        if (coverTask?.GetAwaiter().GetResult() is { } mask && mask.Width == width && mask.Height == height)
+            cover = new ScreenCover(mask, viewProjection, width, height);
         culler.Begin();
         culler.ClearDots();
         // Points go through the system GL library directly, which is only named for Linux.
         culler.DotPixels = OperatingSystem.IsLinux() ? DotPixels : 0;
         for (int i = 0; i < batches.Count; i++)
         {
-            if (batches[i].Opaque) culler.Add(batches[i].Span, volume, solid);
+            if (batches[i].Opaque) culler.Add(batches[i].Span, volume, solid, cover);
         }
         int opaque = culler.Finish(sort: true, ref shown, 0);
         culler.DotPixels = 0;
@@ -247,7 +258,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             // See-through cubes keep the scene's order, material by material, as before.
-            if (!batches[i].Opaque) culler.Add(batches[i].Span, volume, null);
+            if (!batches[i].Opaque) culler.Add(batches[i].Span, volume, null, cover);
         }
         int clear = culler.Finish(sort: false, ref shown, opaque);
         stream.SetCubes(shown, opaque + clear, opaque, eye);

@@ -102,8 +102,9 @@ public readonly struct ViewVolume
 
 /// <summary>
 /// Picks the loose cubes worth drawing for one camera: inside its view, not smaller on
-/// screen than <see cref="MinPixels"/> and, when a grid is given, not buried inside settled
-/// blocks (a chunk that fell into the site cannot be seen through the blocks around it).
+/// screen than <see cref="MinPixels"/>, when a grid is given, not buried inside settled
+/// blocks (a chunk that fell into the site cannot be seen through the blocks around it) and,
+/// when a <see cref="ScreenCover"/> is given, not painted over by the interface.
 /// Cubes come out roughly front to back when asked, so the depth test rejects what is behind
 /// before it is shaded. With <see cref="DotPixels"/> set, opaque cubes smaller than that on
 /// screen go to <see cref="Dots"/> instead, to be drawn as single points: at two or three
@@ -155,12 +156,20 @@ public sealed class InstanceCuller
 
     /// <summary>Adds the cubes of <paramref name="items"/> that <paramref name="view"/> shows to
     /// the list; with <paramref name="solid"/>, those buried in its blocks are left out too.</summary>
-    public void Add(ReadOnlySpan<CubeInstance> items, in ViewVolume view, BlockGrid? solid)
+    public void Add(ReadOnlySpan<CubeInstance> items, in ViewVolume view, BlockGrid? solid) => Add(items, view, solid, null);
+
+    /// <summary>As <see cref="Add(ReadOnlySpan{CubeInstance}, in ViewVolume, BlockGrid?)"/>; with
+    /// <paramref name="cover"/>, the cubes and dots the interface paints over are left out too.</summary>
+    internal void Add(ReadOnlySpan<CubeInstance> items, in ViewVolume view, BlockGrid? solid, ScreenCover? cover)
     {
         EnsureVerdicts(items.Length);
-        Judge(items, view, solid, DotPixels, verdicts, itemDepths, itemPixels);
+        Judge(items, view, solid, cover, DotPixels, verdicts, itemDepths, itemPixels);
         Keep(items);
     }
+
+    /// <summary>A dot is at most this many times as wide as the pixels its cube's largest side
+    /// spans (its square covers the cube's outline, which is at most three faces' worth).</summary>
+    private const float DotReach = 1.75f;
 
     private const byte Left = 0, AsCube = 1, AsDot = 2;
     private byte[] verdicts = new byte[256];
@@ -178,7 +187,7 @@ public sealed class InstanceCuller
 
     /// <summary>Decides for each cube whether it is left out, kept as a cube or kept as a dot,
     /// with its view depth and the pixels its largest side spans. Only reads what it is given.</summary>
-    private static void Judge(ReadOnlySpan<CubeInstance> items, in ViewVolume view, BlockGrid? solid, float dotPixels,
+    private static void Judge(ReadOnlySpan<CubeInstance> items, in ViewVolume view, BlockGrid? solid, ScreenCover? cover, float dotPixels,
         Span<byte> verdict, Span<float> depth, Span<float> pixelsOut)
     {
         for (int i = 0; i < items.Length; i++)
@@ -197,7 +206,9 @@ public sealed class InstanceCuller
             var half = c.HalfExtent;
             if (!view.Intersects(centre, half)) continue;
             if (solid != null && solid.ContainsBox(centre - half, centre + half)) continue;
-            verdict[i] = pixels < dotPixels && (c.Tint >> 24) == 0xFF ? AsDot : AsCube;
+            bool dot = pixels < dotPixels && (c.Tint >> 24) == 0xFF;
+            if (cover is { } screen && (dot ? screen.HidesDot(centre, MathF.Max(1f, DotReach * pixels)) : screen.Hides(c))) continue;
+            verdict[i] = dot ? AsDot : AsCube;
             depth[i] = d;
             pixelsOut[i] = pixels;
         }

@@ -54,6 +54,27 @@ internal sealed class CoverMask
     /// <summary>True when the pixel is covered (pixels off the screen are).</summary>
     public bool IsCovered(int x, int y) => (Read(y, x) & 1) != 0;
 
+    /// <summary>True when every pixel from (<paramref name="x0"/>, <paramref name="y0"/>) to
+    /// (<paramref name="x1"/>, <paramref name="y1"/>), both included, is covered; an empty box is.</summary>
+    public bool Covers(int x0, int y0, int x1, int y1)
+    {
+        // Off the screen everything is covered: only the part on it needs reading.
+        x0 = Math.Max(x0, 0);
+        y0 = Math.Max(y0, 0);
+        x1 = Math.Min(x1, width - 1);
+        y1 = Math.Min(y1, height - 1);
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x += 64)
+            {
+                int n = Math.Min(64, x1 - x + 1);
+                ulong need = n == 64 ? ~0UL : (1UL << n) - 1;
+                if ((Read(y, x) & need) != need) return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>
     /// The box round the pixels of a piece (<paramref name="ink"/>: the pixels it changes)
     /// placed with its top-left at (<paramref name="x"/>, <paramref name="y"/>) that are not
@@ -140,6 +161,27 @@ internal sealed class CoverMask
                 int wi = (sx >> 6) + Pad, off = sx & 63;
                 if ((uint)wi < (uint)row.Length) row[wi] |= b << off;
                 if (off != 0 && (uint)(wi + 1) < (uint)row.Length) row[wi + 1] |= b >> (64 - off);
+            }
+        }
+    }
+
+    /// <summary>Marks every pixel from (<paramref name="x0"/>, <paramref name="y0"/>) to
+    /// (<paramref name="x1"/>, <paramref name="y1"/>), both included, as covered.</summary>
+    public void CoverBox(int x0, int y0, int x1, int y1)
+    {
+        x0 = Math.Max(x0, 0);
+        y0 = Math.Max(y0, 0);
+        x1 = Math.Min(x1, width - 1);
+        y1 = Math.Min(y1, height - 1);
+        if (x0 > x1) return;
+        for (int y = y0; y <= y1; y++)
+        {
+            var row = bits.AsSpan(y * rowWords + Pad, words);
+            for (int x = x0; x <= x1;)
+            {
+                int off = x & 63, n = Math.Min(64 - off, x1 - x + 1);
+                row[x >> 6] |= (n == 64 ? ~0UL : (1UL << n) - 1) << off;
+                x += n;
             }
         }
     }

@@ -93,6 +93,37 @@ internal sealed class UiPainter : IDisposable
 
         /// <summary>Top-left corner of the quad on the screen.</summary>
         public Vector2 Corner => Center - Quad / 2;
+
+        /// <summary>
+        /// Three boxes (left, top, right, bottom; empty ones have right &lt; left) whose points
+        /// the shader paints at full opacity: the upright box less its soft edge and, when the
+        /// border is not opaque, its border, as the long and the tall part of a cross that
+        /// stops short of the rounded corners, and a box inside the corners' circles. A pixel
+        /// whose centre lies in one is painted over completely. Turned shapes and shapes not
+        /// wholly opaque give none.
+        /// </summary>
+        public (SolidBox wide, SolidBox tall, SolidBox middle) SolidBoxes()
+        {
+            var none = new SolidBox(0, 0, -1, -1);
+            if (Angle != 0 || ToColor(Top).A != 255 || ToColor(Bottom).A != 255) return (none, none, none);
+            // The soft edge is at most one pixel's step of the distance (the shader's fwidth,
+            // at most √2 for an upright box) wide; two pixels in it is opaque.
+            float inset = 2f;
+            if (BorderWidth > 0 && Border.W > 0 && ToColor(Border).A != 255) inset += BorderWidth;
+            float left = Center.X - Size.X / 2 + inset, right = Center.X + Size.X / 2 - inset;
+            float top = Center.Y - Size.Y / 2 + inset, bottom = Center.Y + Size.Y / 2 - inset;
+            float r = Math.Clamp(Radius, 0, MathF.Min(Size.X, Size.Y) / 2);
+            // A corner's circle holds the square of its diagonal.
+            float k = r * (1f - MathF.Sqrt(0.5f));
+            return (new SolidBox(left, top + r, right, bottom - r), new SolidBox(left + r, top, right - r, bottom),
+                new SolidBox(left + k, top + k, right - k, bottom - k));
+        }
+    }
+
+    /// <summary>A box on the screen, in pixels from the top-left; empty when right &lt; left or bottom &lt; top.</summary>
+    public readonly record struct SolidBox(float Left, float Top, float Right, float Bottom)
+    {
+        public bool IsEmpty => !(Left <= Right && Top <= Bottom);
     }
 
     /// <summary>While set, shapes are added to this list instead of being drawn (see <see cref="Draw"/>).</summary>

@@ -217,6 +217,7 @@ public sealed class UiRenderer : IDisposable
         {
             runStart = new int[Math.Max(list.Count, runStart.Length * 2)];
             runCount = new int[runStart.Length];
+            shapesOf = new bool[runStart.Length];
         }
         // What was read back of the cells pre-drawn before, ahead of the placing that uses it.
         atlas.ApplyRead();
@@ -236,6 +237,7 @@ public sealed class UiRenderer : IDisposable
         // waits for it (or does it itself if it has not started yet).
         covering = Task.Factory.StartNew(leaveOutCovered ??= LeaveOutCovered, CancellationToken.None,
             TaskCreationOptions.None, TaskScheduler.Default);
+        coverOfFrame = covering;
         prepared = runtime;
         preparedFrame = runtime.Clock.FrameCount;
         // Handed to the driver now, the new cells are drawn while the caller does other work
@@ -327,6 +329,9 @@ public sealed class UiRenderer : IDisposable
 
     private readonly List<RunDraw> runs = new();
     private int[] runStart = new int[64], runCount = new int[64];
+    // Whether each laid-out item's runs are shapes (else texts), and how many items were laid out.
+    private bool[] shapesOf = new bool[64];
+    private int laidOut;
     private int screenW;
     private int cachedRuns, directRuns;
 
@@ -338,10 +343,12 @@ public sealed class UiRenderer : IDisposable
     {
         runs.Clear();
         shapeDraws.Clear();
+        laidOut = list.Count;
         for (int index = 0; index < list.Count; index++)
         {
             runStart[index] = 0;
             runCount[index] = 0;
+            shapesOf[index] = false;
             var item = list[index];
             if (!item.Element.Alive()) continue;
             if (item.Clip is { } cl && (cl.Width <= 0 || cl.Height <= 0)) continue;
@@ -362,6 +369,7 @@ public sealed class UiRenderer : IDisposable
             else if (item.Element is UIImage image)
             {
                 runStart[index] = shapeDraws.Count;
+                shapesOf[index] = true;
                 try
                 {
                     PrepareImage(image, item);
@@ -387,8 +395,16 @@ public sealed class UiRenderer : IDisposable
     }
 
     private readonly CoverMask cover = new();
-    private Action? leaveOutCovered;
-    private Task? covering;
+    private Func<CoverMask>? leaveOutCovered;
+    private Task<CoverMask>? covering, coverOfFrame;
+
+    /// <summary>
+    /// What the labels of the frame last prepared for <paramref name="runtime"/> paint over
+    /// completely once they are drawn, as a task that ends when that is worked out; null when
+    /// the frame now drawn was not prepared. It stays as it is until the next frame is prepared.
+    /// </summary>
+    internal Task<CoverMask>? CoverOf(Runtime runtime) =>
+        prepared == runtime && preparedFrame == runtime.Clock.FrameCount ? coverOfFrame : null;
 
     // The labels' parts are worked out before anything reads or changes them.
     private void FinishCovering()
@@ -398,29 +414,58 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// Walks the pre-drawn labels from the last drawn to the first and leaves out of each
-    /// the pixels that labels after it paint over completely (drawn at full opacity, outside
-    /// any list, from cells read back already): its quad shrinks to the box round the rest,
-    /// or it is not drawn at all. Where the flying payouts pile up, most of the lower ones
-    /// are hidden this way, and the picture is the same.
+    /// Walks the interface from the last drawn to the first and leaves out of each pre-drawn
+    /// label the pixels that labels and shapes after it paint over completely (labels drawn
+    /// at full opacity from cells read back already, the inside of opaque upright shapes,
+    /// both outside any list): its quad shrinks to the box round the rest, or it is not
+    /// drawn at all. Where the flying payouts pile up, most of the lower ones are hidden this
+    /// way, and the picture is the same. What is painted over in the end is the mask returned.
     /// </summary>
-    private void LeaveOutCovered()
+    private CoverMask LeaveOutCovered()
     {
         cover.Reset(screenW, screenH);
         var all = CollectionsMarshal.AsSpan(runs);
-        for (int i = all.Length - 1; i >= 0; i--)
+        var allShapes = CollectionsMarshal.AsSpan(shapeDraws);
+        for (int index = laidOut - 1; index >= 0; index--)
         {
-            ref var run = ref all[i];
-            if (run.Cell is not { Ink: { } ink, Solid: { } solid } cell || !atlas.IsCurrent(cell)) continue;
-            int x = (int)run.Pos.X + cell.DrawX, y = (int)run.Pos.Y + cell.DrawY;
-            if (!cover.Uncovered(ink, cell.Stride, cell.DrawW, cell.DrawH, x, y, out run.PartX, out run.PartY, out run.PartW, out run.PartH))
+            if (shapesOf[index])
             {
-                // Every pixel it would change is painted over later (or off the screen).
-                run.Hidden = true;
+                for (int i = runStart[index] + runCount[index] - 1; i >= runStart[index]; i--) CoverWith(allShapes[i]);
                 continue;
             }
-            if (!run.Clipped && UiPainter.ToColor(run.Fill).A == 255) cover.Cover(solid, cell.Stride, cell.DrawH, x, y);
+            for (int i = runStart[index] + runCount[index] - 1; i >= runStart[index]; i--) LeaveOutCovered(ref all[i]);
         }
+        return cover;
+    }
+
+    private void CoverWith(in ShapeDraw draw)
+    {
+        if (draw.Clipped || !painter.ShaderOk) return;
+        var (wide, tall, middle) = draw.Shape.SolidBoxes();
+        Cover(wide);
+        Cover(tall);
+        Cover(middle);
+
+        // The pixels whose centres lie inside the box.
+        void Cover(UiPainter.SolidBox box)
+        {
+            if (box.IsEmpty) return;
+            cover.CoverBox((int)MathF.Ceiling(box.Left - 0.5f), (int)MathF.Ceiling(box.Top - 0.5f),
+                (int)MathF.Floor(box.Right - 0.5f), (int)MathF.Floor(box.Bottom - 0.5f));
+        }
+    }
+
+    private void LeaveOutCovered(ref RunDraw run)
+    {
+        if (run.Cell is not { Ink: { } ink, Solid: { } solid } cell || !atlas.IsCurrent(cell)) return;
+        int x = (int)run.Pos.X + cell.DrawX, y = (int)run.Pos.Y + cell.DrawY;
+        if (!cover.Uncovered(ink, cell.Stride, cell.DrawW, cell.DrawH, x, y, out run.PartX, out run.PartY, out run.PartW, out run.PartH))
+        {
+            // Every pixel it would change is painted over later (or off the screen).
+            run.Hidden = true;
+            return;
+        }
+        if (!run.Clipped && UiPainter.ToColor(run.Fill).A == 255) cover.Cover(solid, cell.Stride, cell.DrawH, x, y);
     }
 
     /// <summary>The part of the screen an item can show in: its list's clip rectangle, if
@@ -579,6 +624,8 @@ public sealed class UiRenderer : IDisposable
     {
         public UiPainter.Shape Shape;
         public ShapeAtlas.Cell? Cell;
+        /// <summary>Drawn inside its list's clip rectangle.</summary>
+        public bool Clipped;
     }
 
     private readonly List<UiPainter.Shape> recorded = new();
@@ -599,7 +646,12 @@ public sealed class UiRenderer : IDisposable
             var corner = shape.Corner;
             var quad = shape.Quad;
             if (corner.X + quad.X <= left || corner.X >= right || corner.Y + quad.Y <= top || corner.Y >= bottom) continue;
-            shapeDraws.Add(new ShapeDraw { Shape = shape, Cell = painter.ShaderOk && preDrawnShader.Valid && PreDrawn ? shapes.Get(shape) : null });
+            shapeDraws.Add(new ShapeDraw
+            {
+                Shape = shape,
+                Cell = painter.ShaderOk && preDrawnShader.Valid && PreDrawn ? shapes.Get(shape) : null,
+                Clipped = item.Clip != null,
+            });
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DigDesktop;
 using DigDesktop.Render;
 using DigEngine;
 
@@ -9,13 +10,16 @@ public class CullingTests
     private const int Height = 960;
 
     /// <summary>A camera at (0, 0, -10) looking down +Z, as the renderer sees it.</summary>
-    private static ViewVolume View()
+    private static ViewVolume View() => View(out _);
+
+    private static ViewVolume View(out Matrix4x4 viewProjection)
     {
         _ = new Runtime(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = Height });
         var cam = new SceneObject("cam").AddComponent(new Camera { IsMain = true, FieldOfView = 60f });
         cam.Transform.Position = new Vector3(0, 0, -10);
         float focal = 1f / MathF.Tan(30f * MathUtil.Deg2Rad);
-        return new ViewVolume(cam.ViewMatrix * RaylibBridge.Projection(cam, 540f / Height), focal, Height);
+        viewProjection = cam.ViewMatrix * RaylibBridge.Projection(cam, 540f / Height);
+        return new ViewVolume(viewProjection, focal, Height);
     }
 
     private static CubeInstance Cube(Vector3 at, float size, float turn = 0f) =>
@@ -163,6 +167,65 @@ public class CullingTests
         {
             if (Vector3.Dot(localEye, CubeFaces.Normals[f]) > 0.5f) Assert.Contains(f, facesShown);
         }
+    }
+
+    /// <summary>What covers a 540 × 960 screen: every pixel but <paramref name="open"/>.</summary>
+    private static CoverMask CoveredBut(int openX, int openY)
+    {
+        const int W = 540, stride = (W + 63) / 64;
+        var solid = new ulong[stride * Height];
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < W; x++)
+                if ((x, y) != (openX, openY)) solid[y * stride + x / 64] |= 1UL << (x % 64);
+        var mask = new CoverMask();
+        mask.Reset(W, Height);
+        mask.Cover(solid, stride, Height, 0, 0);
+        return mask;
+    }
+
+    // The 0.2 cube at the centre of the screen reaches from 261.6 to 278.4 px across and from
+    // 471.6 to 488.4 down: it draws the pixels 262 to 277 and 472 to 487 (their centres lie
+    // inside), and is taken to reach one pixel further, 260 to 279 and 470 to 489. The
+    // 2.5-pixel dot at the centre draws 269 to 270 either way, and is taken to reach 266 to 273.
+    [Theory]
+    [InlineData(0.2f, 262, 480, true)]   // its left column
+    [InlineData(0.2f, 277, 480, true)]   // its right column
+    [InlineData(0.2f, 270, 472, true)]   // its top row
+    [InlineData(0.2f, 270, 487, true)]   // its bottom row
+    [InlineData(0.2f, 259, 480, false)]  // past the pixel round it
+    [InlineData(0.2f, 280, 480, false)]
+    [InlineData(0.2f, 270, 469, false)]
+    [InlineData(0.2f, 270, 490, false)]
+    [InlineData(0.03f, 270, 480, true)]  // the dot's own pixel
+    [InlineData(0.03f, 269, 481, true)]
+    [InlineData(0.03f, 265, 480, false)] // past the pixel round its widest
+    [InlineData(0.03f, 270, 474, false)]
+    public void A_cube_or_dot_is_left_out_only_when_the_interface_paints_over_every_pixel_it_could_draw(float size, int openX, int openY, bool kept)
+    {
+        var view = View(out var viewProjection);
+        var culler = new InstanceCuller { DotPixels = 3f };
+        var cover = new ScreenCover(CoveredBut(openX, openY), viewProjection, 540, Height);
+        culler.Begin();
+        culler.ClearDots();
+        culler.Add([Cube(Vector3.Zero, size)], view, null, cover);
+        var into = Array.Empty<CubeInstance>();
+        int cubes = culler.Finish(false, ref into, 0);
+        // The small cube, when kept, is kept as a dot.
+        var expected = !kept ? (0, 0) : size < 0.1f ? (0, 1) : (1, 0);
+        Assert.Equal(expected, (cubes, culler.Dots.Length));
+    }
+
+    [Fact]
+    public void A_cube_reaching_behind_the_eye_is_drawn_even_under_a_covered_screen()
+    {
+        var view = View(out var viewProjection);
+        var culler = new InstanceCuller();
+        var cover = new ScreenCover(CoveredBut(-1, -1), viewProjection, 540, Height);
+        culler.Begin();
+        culler.Add([Cube(new(0, 0, -9.5f), 2f), Cube(Vector3.Zero, 0.2f)], view, null, cover);
+        var into = Array.Empty<CubeInstance>();
+        int n = culler.Finish(false, ref into, 0);
+        Assert.Equal([-9.5f], into[..n].Select(c => c.Centre.Z).ToArray());
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Game.Tests.Ui;
 
 /// <summary>The screen mask that leaves out of a label what later labels paint over: it
 /// agrees pixel for pixel with a plain grid of flags for pieces placed anywhere, across
-/// word boundaries and past every edge of the screen.</summary>
+/// word boundaries and past every edge of the screen, and so does its answer for whole boxes.</summary>
 public class CoverMaskTests
 {
     private static (ulong[] bits, int stride) Bits(bool[,] piece)
@@ -69,6 +69,17 @@ public class CoverMaskTests
                 for (int y = 0; y < H; y++)
                     for (int x = 0; x < W; x++)
                         Assert.True(grid[y, x] == mask.IsCovered(x, y), $"pixel ({x}, {y}) after piece {piece} of round {round}");
+                // Boxes anywhere, off the screen and across word boundaries, small ones often whole covered.
+                for (int box = 0; box < 20; box++)
+                {
+                    int boxW = random.Next(1, box < 10 ? 6 : 140), boxH = random.Next(1, box < 10 ? 4 : 20);
+                    int x0 = random.Next(-80, W + 10), y0 = random.Next(-10, H + 5), x1 = x0 + boxW - 1, y1 = y0 + boxH - 1;
+                    bool all = true;
+                    for (int y = y0; y <= y1; y++)
+                        for (int x = x0; x <= x1; x++)
+                            all &= x < 0 || y < 0 || x >= W || y >= H || grid[y, x];
+                    Assert.True(all == mask.Covers(x0, y0, x1, y1), $"box ({x0}, {y0})-({x1}, {y1}) after piece {piece} of round {round}");
+                }
             }
         }
     }
