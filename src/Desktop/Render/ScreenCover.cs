@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace DigDesktop.Render;
 
@@ -14,6 +15,10 @@ internal readonly struct ScreenCover
     private readonly CoverMask mask;
     private readonly Matrix4x4 viewProjection;
     private readonly float halfWidth, halfHeight;
+
+    private static readonly Vector256<float> SignX = Vector256.Create(-1f, 1f, -1f, 1f, -1f, 1f, -1f, 1f);
+    private static readonly Vector256<float> SignY = Vector256.Create(-1f, -1f, 1f, 1f, -1f, -1f, 1f, 1f);
+    private static readonly Vector256<float> SignZ = Vector256.Create(-1f, -1f, -1f, -1f, 1f, 1f, 1f, 1f);
 
     /// <param name="mask">What the interface paints over, in pixels from the top-left of a
     /// <paramref name="width"/> × <paramref name="height"/> screen.</param>
@@ -32,22 +37,33 @@ internal readonly struct ScreenCover
         // Clip coordinates are linear in the point: a corner is the centre's plus or minus
         // half of each axis's.
         var centre = Vector4.Transform(new Vector4(c.Centre, 1f), viewProjection);
+        // Most cubes that show at all show at their centre: that pixel is read first.
+        if (!(centre.W > 1e-4f)) return false;
+        if (!mask.IsCovered((int)MathF.Floor(Math.Clamp((centre.X / centre.W + 1f) * halfWidth, -1f, 2f * halfWidth)),
+            (int)MathF.Floor(Math.Clamp((1f - centre.Y / centre.W) * halfHeight, -1f, 2f * halfHeight)))) return false;
         var ax = 0.5f * Vector4.Transform(new Vector4(c.Row0.X, c.Row1.X, c.Row2.X, 0f), viewProjection);
         var ay = 0.5f * Vector4.Transform(new Vector4(c.Row0.Y, c.Row1.Y, c.Row2.Y, 0f), viewProjection);
         var az = 0.5f * Vector4.Transform(new Vector4(c.Row0.Z, c.Row1.Z, c.Row2.Z, 0f), viewProjection);
-        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
-        for (int k = 0; k < 8; k++)
-        {
-            var p = centre + ((k & 1) != 0 ? ax : -ax) + ((k & 2) != 0 ? ay : -ay) + ((k & 4) != 0 ? az : -az);
-            // A corner at or behind the eye has no place on the screen: the cube is drawn.
-            if (!(p.W > 1e-4f)) return false;
-            float x = (p.X / p.W + 1f) * halfWidth, y = (1f - p.Y / p.W) * halfHeight;
-            left = MathF.Min(left, x);
-            right = MathF.Max(right, x);
-            top = MathF.Min(top, y);
-            bottom = MathF.Max(bottom, y);
-        }
+        // All eight corners at once, corner k taking + half of x, y and z for its bits 0, 1 and 2.
+        var w = Vector256.Create(centre.W) + SignX * ax.W + SignY * ay.W + SignZ * az.W;
+        // A corner at or behind the eye has no place on the screen: the cube is drawn.
+        if (!Vector256.GreaterThanAll(w, Vector256.Create(1e-4f))) return false;
+        var x = (Vector256.Create(centre.X) + SignX * ax.X + SignY * ay.X + SignZ * az.X) / w;
+        var y = (Vector256.Create(centre.Y) + SignX * ax.Y + SignY * ay.Y + SignZ * az.Y) / w;
+        // A NaN (a degenerate cube) reads as drawn.
+        if (!Vector256.EqualsAll(x, x) || !Vector256.EqualsAll(y, y)) return false;
+        float minX = Least(x), maxX = -Least(-x), minY = Least(y), maxY = -Least(-y);
+        float left = (minX + 1f) * halfWidth, right = (maxX + 1f) * halfWidth;
+        float top = (1f - maxY) * halfHeight, bottom = (1f - minY) * halfHeight;
         return Covers(left, top, right, bottom);
+    }
+
+    private static float Least(Vector256<float> v)
+    {
+        var m = Vector128.Min(v.GetLower(), v.GetUpper());
+        m = Vector128.Min(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
+        m = Vector128.Min(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2)));
+        return m.ToScalar();
     }
 
     /// <summary>True when every pixel of a square point of <paramref name="size"/> pixels at

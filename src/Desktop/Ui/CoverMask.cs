@@ -63,14 +63,18 @@ internal sealed class CoverMask
         y0 = Math.Max(y0, 0);
         x1 = Math.Min(x1, width - 1);
         y1 = Math.Min(y1, height - 1);
-        for (int y = y0; y <= y1; y++)
+        if (x0 > x1 || y0 > y1) return true;
+        int w0 = x0 >> 6, w1 = x1 >> 6;
+        ulong first = ~0UL << (x0 & 63), last = ~0UL >> (63 - (x1 & 63));
+        if (w0 == w1) first &= last;
+        ref ulong at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bits), y0 * rowWords + Pad + w0);
+        for (int y = y0; y <= y1; y++, at = ref Unsafe.Add(ref at, rowWords))
         {
-            for (int x = x0; x <= x1; x += 64)
-            {
-                int n = Math.Min(64, x1 - x + 1);
-                ulong need = n == 64 ? ~0UL : (1UL << n) - 1;
-                if ((Read(y, x) & need) != need) return false;
-            }
+            if ((at & first) != first) return false;
+            if (w0 == w1) continue;
+            for (int k = 1; k < w1 - w0; k++)
+                if (Unsafe.Add(ref at, k) != ~0UL) return false;
+            if ((Unsafe.Add(ref at, w1 - w0) & last) != last) return false;
         }
         return true;
     }

@@ -103,6 +103,23 @@ public class CoverMaskTests
         Assert.False(mask.IsCovered(69, 2));
     }
 
+    [Fact]
+    public void A_box_over_several_words_is_covered_only_when_every_word_is()
+    {
+        var mask = new CoverMask();
+        mask.Reset(300, 2);
+        var all = Full(2, 300);
+        all[1, 100] = false;
+        var (bits, stride) = Bits(all);
+        mask.Cover(bits, stride, 2, 0, 0);
+        Assert.False(mask.Covers(10, 0, 290, 1));   // the open pixel in the second of five words
+        Assert.False(mask.Covers(100, 1, 100, 1));
+        Assert.True(mask.Covers(10, 0, 99, 1));
+        Assert.True(mask.Covers(101, 0, 290, 1));
+        Assert.True(mask.Covers(10, 0, 290, 0));
+        Assert.True(mask.Covers(-50, -5, 400, 0));   // off the screen counts as covered
+    }
+
     private static bool[,] Full(int h, int w)
     {
         var grid = new bool[h, w];
