@@ -153,6 +153,9 @@ public sealed partial class DesktopBackend : IDisposable
         ui?.BeginPrepare(rt);
         long t1 = Stopwatch.GetTimestamp();
         renderer.Walk(rt);
+        // Which loose cubes the main camera shows is judged meanwhile; Draw adds what the interface hides.
+        var cam = rt.MainCamera;
+        if (cam.Alive() && cam!.IsActiveAndEnabled) renderer.JudgeAhead(rt, cam, rt.Screen.Width, rt.Screen.Height);
         walkMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds - (ui?.LastBeginMs ?? 0);
     }
 

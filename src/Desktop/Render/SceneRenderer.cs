@@ -113,6 +113,8 @@ public sealed class SceneRenderer : IDisposable
     public void Walk(Runtime rt)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The judging begun for the frame before reads the batches the walk refills.
+        FinishAhead();
         drawCalls = 0;
         chunksRebuilt = 0;
         drawnChunks = 0;
@@ -134,32 +136,23 @@ public sealed class SceneRenderer : IDisposable
     /// out (the task gives what it paints over, on a screen of <paramref name="width"/> × <paramref name="height"/>).</summary>
     internal void DrawCamera(Runtime rt, Camera cam, int width, int height, bool overlay, Task<CoverMask>? cover)
     {
-        float aspect = Math.Max(1, width) / (float)Math.Max(1, height);
-        // The main view uses all but the nearest sliver of the depth range; overlays use that sliver.
-        var projection = overlay
-            ? RaylibBridge.Projection(cam, aspect, -1f, -0.99f)
-            : RaylibBridge.Projection(cam, aspect, -0.99f, 1f);
+        var work = JobFor(rt, cam, width, height, overlay, cover, out var projection);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(RaylibBridge.ToRaylib(projection));
         Rlgl.SetMatrixModelView(RaylibBridge.ToRaylib(cam.ViewMatrix));
-        var light = LightOf(rt);
-        var eye = cam.Transform.Position;
-        looseLights.Set(light, eye);
-        var viewProjection = cam.ViewMatrix * projection;
-        float focal = 1f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f);
-        // Culling uses the whole depth range; the slice only decides where the depth lands.
-        var volume = new ViewVolume(cam.ViewMatrix * RaylibBridge.Projection(cam, aspect), focal, Math.Max(1, height));
+        looseLights.Set(work.Light, work.Eye);
+        var viewProjection = work.ViewProjection;
+        var volume = work.Volume;
+        var eye = work.Eye;
         if (!overlay)
         {
             drawCalls = 0;
             drawnChunks = 0;
             culler.ResetCounts();
         }
-        var grid = collector.Grid;
-        // A camera inside the settled blocks sees them from within: nothing counts as buried then.
-        bool buriedHides = !overlay && grid.Count > 0 && !grid.ContainsBox(eye - new Vector3(0.01f), eye + new Vector3(0.01f));
-        looseJob = new LooseJob(overlay ? collector.OverlayBatches : collector.MainBatches, volume, buriedHides ? grid : null, light, eye,
-            cover, viewProjection, width, height);
+        // An overlay judges its own cubes, after what was begun ahead is over.
+        if (overlay) FinishAhead();
+        looseJob = work with { Judged = overlay ? null : TakeAhead(cam, work) };
         looseReady = 0;
         looseWritten = 0;
         Task? job = null;
@@ -226,9 +219,79 @@ public sealed class SceneRenderer : IDisposable
     // Set by PrepareLoose: 1 once the cubes are picked and the dots written, and the stretches of corners written.
     private int looseReady, looseWritten;
 
-    /// <summary>What <see cref="PrepareLoose"/> works on for one camera.</summary>
+    /// <summary>What <see cref="PrepareLoose"/> works on for one camera; <see cref="Judged"/>,
+    /// when set, judges its cubes already (see <see cref="JudgeAhead"/>).</summary>
     private readonly record struct LooseJob(IReadOnlyList<InstanceBatch> Batches, ViewVolume Volume, BlockGrid? Solid, SceneLight Light, Vector3 Eye,
-        Task<CoverMask>? Cover, Matrix4x4 ViewProjection, int Width, int Height);
+        Task<CoverMask>? Cover, Matrix4x4 ViewProjection, int Width, int Height, Task? Judged = null);
+
+    /// <summary>Points go through the system GL library directly, which is only named for Linux.</summary>
+    private static readonly float LooseDotPixels = OperatingSystem.IsLinux() ? DotPixels : 0;
+
+    /// <summary>The loose-cube work of <paramref name="cam"/> on a target of <paramref name="width"/>
+    /// × <paramref name="height"/>, and the projection it draws with.</summary>
+    private LooseJob JobFor(Runtime rt, Camera cam, int width, int height, bool overlay, Task<CoverMask>? cover, out Matrix4x4 projection)
+    {
+        float aspect = Math.Max(1, width) / (float)Math.Max(1, height);
+        // The main view uses all but the nearest sliver of the depth range; overlays use that sliver.
+        projection = overlay
+            ? RaylibBridge.Projection(cam, aspect, -1f, -0.99f)
+            : RaylibBridge.Projection(cam, aspect, -0.99f, 1f);
+        var eye = cam.Transform.Position;
+        float focal = 1f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f);
+        // Culling uses the whole depth range; the slice only decides where the depth lands.
+        var volume = new ViewVolume(cam.ViewMatrix * RaylibBridge.Projection(cam, aspect), focal, Math.Max(1, height));
+        var grid = collector.Grid;
+        // A camera inside the settled blocks sees them from within: nothing counts as buried then.
+        bool buriedHides = !overlay && grid.Count > 0 && !grid.ContainsBox(eye - new Vector3(0.01f), eye + new Vector3(0.01f));
+        return new LooseJob(overlay ? collector.OverlayBatches : collector.MainBatches, volume, buriedHides ? grid : null, LightOf(rt), eye,
+            cover, cam.ViewMatrix * projection, width, height);
+    }
+
+    // The judging begun by JudgeAhead, for which camera and work.
+    private Task? ahead;
+    private Camera? aheadCamera;
+    private LooseJob aheadJob;
+    private Action? judgeAhead;
+
+    /// <summary>
+    /// Starts judging, on the thread pool, which of the loose cubes the walk gathered the main
+    /// camera <paramref name="cam"/> shows (in its view, big enough, not buried), so that
+    /// <see cref="DrawCamera(Runtime, Camera, int, int, bool, Task{CoverMask}?)"/> for the same
+    /// view only has to leave out what the interface paints over. Call it after <see cref="Walk"/>;
+    /// nothing may change the scene's poses until that frame is drawn.
+    /// </summary>
+    internal void JudgeAhead(Runtime rt, Camera cam, int width, int height)
+    {
+        FinishAhead();
+        aheadJob = JobFor(rt, cam, width, height, overlay: false, cover: null, out _);
+        aheadCamera = cam;
+        ahead = Task.Factory.StartNew(judgeAhead ??= () => culler.JudgeAll(aheadJob.Batches, aheadJob.Volume, aheadJob.Solid, LooseDotPixels),
+            CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>The judging begun ahead when it was for <paramref name="job"/>'s view; otherwise
+    /// it is waited for and dropped, and null comes back.</summary>
+    private Task? TakeAhead(Camera cam, in LooseJob job)
+    {
+        var task = ahead;
+        if (task == null) return null;
+        bool same = aheadCamera == cam && aheadJob.Width == job.Width && aheadJob.Height == job.Height &&
+            aheadJob.ViewProjection == job.ViewProjection && aheadJob.Eye == job.Eye &&
+            aheadJob.Solid == job.Solid && aheadJob.Batches == job.Batches;
+        if (!same) FinishAhead();
+        ahead = null;
+        aheadCamera = null;
+        return same ? task : null;
+    }
+
+    /// <summary>Waits for the judging begun ahead, if any, and drops it.</summary>
+    private void FinishAhead()
+    {
+        var task = ahead;
+        ahead = null;
+        aheadCamera = null;
+        task?.GetAwaiter().GetResult();
+    }
 
     private LooseJob looseJob;
     private Action? prepareLoose;
@@ -238,28 +301,21 @@ public sealed class SceneRenderer : IDisposable
     /// got in <see cref="looseReady"/> and <see cref="looseWritten"/>; draws nothing, so it may run on any thread.</summary>
     private void PrepareLoose()
     {
-        var (batches, volume, solid, light, eye, coverTask, viewProjection, width, height) = looseJob;
+        var (batches, volume, solid, light, eye, coverTask, viewProjection, width, height, judged) = looseJob;
+        if (judged != null) judged.GetAwaiter().GetResult();
+        else culler.JudgeAll(batches, volume, solid, LooseDotPixels);
         ScreenCover? cover = null;
         // What the interface paints over is worked out meanwhile on another thread.
         if (coverTask?.GetAwaiter().GetResult() is { } mask && mask.Width == width && mask.Height == height)
             cover = new ScreenCover(mask, viewProjection, width, height);
         culler.Begin();
         culler.ClearDots();
-        // Points go through the system GL library directly, which is only named for Linux.
-        culler.DotPixels = OperatingSystem.IsLinux() ? DotPixels : 0;
-        for (int i = 0; i < batches.Count; i++)
-        {
-            if (batches[i].Opaque) culler.Add(batches[i].Span, volume, solid, cover);
-        }
+        culler.AddJudged(batches, opaque: true, cover);
         int opaque = culler.Finish(sort: true, ref shown, 0);
-        culler.DotPixels = 0;
         stream.PrepareDots(culler.Dots, culler.DotSizes, light, eye);
         culler.Begin();
-        for (int i = 0; i < batches.Count; i++)
-        {
-            // See-through cubes keep the scene's order, material by material, as before.
-            if (!batches[i].Opaque) culler.Add(batches[i].Span, volume, null, cover);
-        }
+        // See-through cubes keep the scene's order, material by material, as before.
+        culler.AddJudged(batches, opaque: false, cover);
         int clear = culler.Finish(sort: false, ref shown, opaque);
         stream.SetCubes(shown, opaque + clear, opaque, eye);
         Volatile.Write(ref looseReady, 1);
@@ -275,6 +331,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        FinishAhead();
         chunkStore.Dispose();
         stream.Dispose();
         Raylib.UnloadShader(looseShader);

@@ -157,14 +157,71 @@ public sealed class InstanceCuller
     /// <summary>Adds the cubes of <paramref name="items"/> that <paramref name="view"/> shows to
     /// the list; with <paramref name="solid"/>, those buried in its blocks are left out too.</summary>
     public void Add(ReadOnlySpan<CubeInstance> items, in ViewVolume view, BlockGrid? solid) => Add(items, view, solid, null);
-
     /// <summary>As <see cref="Add(ReadOnlySpan{CubeInstance}, in ViewVolume, BlockGrid?)"/>; with
     /// <paramref name="cover"/>, the cubes and dots the interface paints over are left out too.</summary>
     internal void Add(ReadOnlySpan<CubeInstance> items, in ViewVolume view, BlockGrid? solid, ScreenCover? cover)
     {
         EnsureVerdicts(items.Length);
-        Judge(items, view, solid, cover, DotPixels, verdicts, itemDepths, itemPixels);
-        Keep(items);
+        Judge(items, view, solid, DotPixels, verdicts, itemDepths, itemPixels);
+        LeaveOutCovered(items, 0, cover);
+        Keep(items, 0);
+    }
+
+    /// <summary>
+    /// Judges every cube of <paramref name="batches"/> as <see cref="Add(ReadOnlySpan{CubeInstance}, in ViewVolume, BlockGrid?)"/>
+    /// would, the opaque batches with <paramref name="solid"/> and <paramref name="dotPixels"/>,
+    /// the see-through ones with neither, and keeps the verdicts for <see cref="AddJudged"/>.
+    /// Only reads the batches, so it may run while the frame's other work goes on; the batches
+    /// must not change until they are added.
+    /// </summary>
+    internal void JudgeAll(IReadOnlyList<InstanceBatch> batches, in ViewVolume view, BlockGrid? solid, float dotPixels)
+    {
+        int total = 0;
+        for (int i = 0; i < batches.Count; i++) total += batches[i].Count;
+        EnsureVerdicts(total);
+        int at = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            bool opaque = b.Opaque;
+            Judge(b.Span, view, opaque ? solid : null, opaque ? dotPixels : 0f,
+                verdicts.AsSpan(at, b.Count), itemDepths.AsSpan(at, b.Count), itemPixels.AsSpan(at, b.Count));
+            at += b.Count;
+        }
+    }
+
+    /// <summary>Adds, batch after batch, the cubes of the opaque batches (or of the see-through
+    /// ones) of what <see cref="JudgeAll"/> judged; with <paramref name="cover"/>, the cubes and
+    /// dots the interface paints over are left out too.</summary>
+    internal void AddJudged(IReadOnlyList<InstanceBatch> batches, bool opaque, ScreenCover? cover)
+    {
+        int at = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Opaque == opaque)
+            {
+                LeaveOutCovered(b.Span, at, cover);
+                Keep(b.Span, at);
+            }
+            at += b.Count;
+        }
+    }
+
+    /// <summary>Leaves out the kept cubes and dots of <paramref name="items"/> (verdicts from
+    /// <paramref name="at"/> on) that <paramref name="cover"/> hides.</summary>
+    private void LeaveOutCovered(ReadOnlySpan<CubeInstance> items, int at, ScreenCover? cover)
+    {
+        if (cover is not { } screen) return;
+        for (int i = 0; i < items.Length; i++)
+        {
+            byte verdict = verdicts[at + i];
+            if (verdict == Left) continue;
+            bool hidden = verdict == AsDot
+                ? screen.HidesDot(items[i].Centre, MathF.Max(1f, DotReach * itemPixels[at + i]))
+                : screen.Hides(items[i]);
+            if (hidden) verdicts[at + i] = Left;
+        }
     }
 
     /// <summary>A dot is at most this many times as wide as the pixels its cube's largest side
@@ -187,7 +244,7 @@ public sealed class InstanceCuller
 
     /// <summary>Decides for each cube whether it is left out, kept as a cube or kept as a dot,
     /// with its view depth and the pixels its largest side spans. Only reads what it is given.</summary>
-    private static void Judge(ReadOnlySpan<CubeInstance> items, in ViewVolume view, BlockGrid? solid, ScreenCover? cover, float dotPixels,
+    private static void Judge(ReadOnlySpan<CubeInstance> items, in ViewVolume view, BlockGrid? solid, float dotPixels,
         Span<byte> verdict, Span<float> depth, Span<float> pixelsOut)
     {
         for (int i = 0; i < items.Length; i++)
@@ -206,30 +263,28 @@ public sealed class InstanceCuller
             var half = c.HalfExtent;
             if (!view.Intersects(centre, half)) continue;
             if (solid != null && solid.ContainsBox(centre - half, centre + half)) continue;
-            bool dot = pixels < dotPixels && (c.Tint >> 24) == 0xFF;
-            if (cover is { } screen && (dot ? screen.HidesDot(centre, MathF.Max(1f, DotReach * pixels)) : screen.Hides(c))) continue;
-            verdict[i] = dot ? AsDot : AsCube;
+            verdict[i] = pixels < dotPixels && (c.Tint >> 24) == 0xFF ? AsDot : AsCube;
             depth[i] = d;
             pixelsOut[i] = pixels;
         }
     }
 
-    /// <summary>Keeps the cubes <see cref="Judge"/> kept, in their order.</summary>
-    private void Keep(ReadOnlySpan<CubeInstance> items)
+    /// <summary>Keeps the cubes <see cref="Judge"/> kept, in their order, their verdicts from <paramref name="at"/> on.</summary>
+    private void Keep(ReadOnlySpan<CubeInstance> items, int at)
     {
         Considered += items.Length;
         EnsureScratch(count + items.Length);
         int n = count;
         for (int i = 0; i < items.Length; i++)
         {
-            byte verdict = verdicts[i];
+            byte verdict = verdicts[at + i];
             if (verdict == Left) continue;
             if (verdict == AsDot)
             {
-                AddDot(items[i], itemPixels[i]);
+                AddDot(items[i], itemPixels[at + i]);
                 continue;
             }
-            float d = itemDepths[i];
+            float d = itemDepths[at + i];
             gathered[n] = items[i];
             depths[n] = d;
             n++;
