@@ -58,6 +58,7 @@ internal readonly struct ScreenCover
         return Covers(left, top, right, bottom);
     }
 
+    // The least of the eight lanes (the most is minus the least of the negated lanes).
     private static float Least(Vector256<float> v)
     {
         var m = Vector128.Min(v.GetLower(), v.GetUpper());

@@ -399,8 +399,8 @@ public sealed class UiRenderer : IDisposable
     private Task<CoverMask>? covering, coverOfFrame;
 
     /// <summary>
-    /// What the labels of the frame last prepared for <paramref name="runtime"/> paint over
-    /// completely once they are drawn, as a task that ends when that is worked out; null when
+    /// What the labels and shapes of the frame last prepared for <paramref name="runtime"/>
+    /// paint over completely once they are drawn, as a task that ends when that is worked out; null when
     /// the frame now drawn was not prepared. It stays as it is until the next frame is prepared.
     /// </summary>
     internal Task<CoverMask>? CoverOf(Runtime runtime) =>
