@@ -156,15 +156,10 @@ public sealed class InstanceCuller
 
     /// <summary>Adds the cubes of <paramref name="items"/> that <paramref name="view"/> shows to
     /// the list; with <paramref name="solid"/>, those buried in its blocks are left out too.</summary>
-    public void Add(ReadOnlySpan<CubeInstance> items, in ViewVolume view, BlockGrid? solid) => Add(items, view, solid, null);
-
-    /// <summary>As <see cref="Add(ReadOnlySpan{CubeInstance}, in ViewVolume, BlockGrid?)"/>; with
-    /// <paramref name="cover"/>, the cubes and dots the interface paints over are left out too.</summary>
-    internal void Add(ReadOnlySpan<CubeInstance> items, in ViewVolume view, BlockGrid? solid, ScreenCover? cover)
+    public void Add(ReadOnlySpan<CubeInstance> items, in ViewVolume view, BlockGrid? solid)
     {
         EnsureVerdicts(items.Length);
         Judge(items, view, solid, DotPixels, verdicts, itemDepths, itemPixels);
-        LeaveOutCovered(items, 0, cover);
         Keep(items, 0);
     }
 

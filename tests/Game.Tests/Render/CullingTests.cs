@@ -203,16 +203,12 @@ public class CullingTests
     public void A_cube_or_dot_is_left_out_only_when_the_interface_paints_over_every_pixel_it_could_draw(float size, int openX, int openY, bool kept)
     {
         var view = View(out var viewProjection);
-        var culler = new InstanceCuller { DotPixels = 3f };
-        var cover = new ScreenCover(CoveredBut(openX, openY), viewProjection, 540, Height);
-        culler.Begin();
-        culler.ClearDots();
-        culler.Add([Cube(Vector3.Zero, size)], view, null, cover);
-        var into = Array.Empty<CubeInstance>();
-        int cubes = culler.Finish(false, ref into, 0);
+        var culler = new InstanceCuller();
+        var (cubes, dots) = KeptUnder(culler, view, new ScreenCover(CoveredBut(openX, openY), viewProjection, 540, Height),
+            Matrix4x4.CreateScale(size));
         // The small cube, when kept, is kept as a dot.
         var expected = !kept ? (0, 0) : size < 0.1f ? (0, 1) : (1, 0);
-        Assert.Equal(expected, (cubes, culler.Dots.Length));
+        Assert.Equal(expected, (cubes.Length, dots));
     }
 
     [Fact]
@@ -220,12 +216,25 @@ public class CullingTests
     {
         var view = View(out var viewProjection);
         var culler = new InstanceCuller();
-        var cover = new ScreenCover(CoveredBut(-1, -1), viewProjection, 540, Height);
+        var (cubes, _) = KeptUnder(culler, view, new ScreenCover(CoveredBut(-1, -1), viewProjection, 540, Height),
+            Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(0, 0, -9.5f), Matrix4x4.CreateScale(0.2f));
+        Assert.Equal([-9.5f], cubes.Select(c => c.Centre.Z).ToArray());
+    }
+
+    /// <summary>The opaque cubes (and dots) of one batch kept under <paramref name="cover"/>, judged
+    /// as the renderer judges them.</summary>
+    private static (CubeInstance[] cubes, int dots) KeptUnder(InstanceCuller culler, ViewVolume view, ScreenCover cover, params Matrix4x4[] worlds)
+    {
+        var batch = new InstanceBatch(new Material("block", Rgba.White));
+        batch.Reset();
+        foreach (var world in worlds) batch.Add(world);
+        culler.JudgeAll([batch], view, null, dotPixels: 3f);
         culler.Begin();
-        culler.Add([Cube(new(0, 0, -9.5f), 2f), Cube(Vector3.Zero, 0.2f)], view, null, cover);
+        culler.ClearDots();
+        culler.AddJudged([batch], opaque: true, cover);
         var into = Array.Empty<CubeInstance>();
         int n = culler.Finish(false, ref into, 0);
-        Assert.Equal([-9.5f], into[..n].Select(c => c.Centre.Z).ToArray());
+        return (into[..n], culler.Dots.Length);
     }
 
     [Fact]
