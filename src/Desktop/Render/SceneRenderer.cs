@@ -39,7 +39,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly ShaderLights looseLights;
     private readonly int viewProjectionLoc;
     private readonly CubeStream stream;
-    private readonly InstanceCuller culler = new();
+    // Points go through the system GL library directly, which is only named for Linux.
+    private readonly InstanceCuller culler = new() { DotPixels = OperatingSystem.IsLinux() ? SceneRenderer.DotPixels : 0 };
     private CubeInstance[] shown = new CubeInstance[1024];
     private readonly List<(float depth, ChunkKey key)> visibleChunks = new();
     private int drawnChunks;
@@ -224,9 +225,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly record struct LooseJob(IReadOnlyList<InstanceBatch> Batches, ViewVolume Volume, BlockGrid? Solid, SceneLight Light, Vector3 Eye,
         Task<CoverMask>? Cover, Matrix4x4 ViewProjection, int Width, int Height, Task? Judged = null);
 
-    /// <summary>Points go through the system GL library directly, which is only named for Linux.</summary>
-    private static readonly float LooseDotPixels = OperatingSystem.IsLinux() ? DotPixels : 0;
-
     /// <summary>The loose-cube work of <paramref name="cam"/> on a target of <paramref name="width"/>
     /// × <paramref name="height"/>, and the projection it draws with.</summary>
     private LooseJob JobFor(Runtime rt, Camera cam, int width, int height, bool overlay, Task<CoverMask>? cover, out Matrix4x4 projection)
@@ -265,7 +263,7 @@ public sealed class SceneRenderer : IDisposable
         FinishAhead();
         aheadJob = JobFor(rt, cam, width, height, overlay: false, cover: null, out _);
         aheadCamera = cam;
-        ahead = Task.Factory.StartNew(judgeAhead ??= () => culler.JudgeAll(aheadJob.Batches, aheadJob.Volume, aheadJob.Solid, LooseDotPixels),
+        ahead = Task.Factory.StartNew(judgeAhead ??= () => culler.JudgeAll(aheadJob.Batches, aheadJob.Volume, aheadJob.Solid),
             CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
     }
 
@@ -303,7 +301,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var (batches, volume, solid, light, eye, coverTask, viewProjection, width, height, judged) = looseJob;
         if (judged != null) judged.GetAwaiter().GetResult();
-        else culler.JudgeAll(batches, volume, solid, LooseDotPixels);
+        else culler.JudgeAll(batches, volume, solid);
         ScreenCover? cover = null;
         // What the interface paints over is worked out meanwhile on another thread.
         if (coverTask?.GetAwaiter().GetResult() is { } mask && mask.Width == width && mask.Height == height)

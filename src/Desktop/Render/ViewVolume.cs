@@ -165,13 +165,14 @@ public sealed class InstanceCuller
 
     /// <summary>
     /// Judges every cube of <paramref name="batches"/> as <see cref="Add(ReadOnlySpan{CubeInstance}, in ViewVolume, BlockGrid?)"/>
-    /// would, the opaque batches with <paramref name="solid"/> and <paramref name="dotPixels"/>,
+    /// would, the opaque batches with <paramref name="solid"/> and <see cref="DotPixels"/>,
     /// the see-through ones with neither, and keeps the verdicts for <see cref="AddJudged"/>.
     /// Only reads the batches, so it may run while the frame's other work goes on; the batches
     /// must not change until they are added.
     /// </summary>
-    internal void JudgeAll(IReadOnlyList<InstanceBatch> batches, in ViewVolume view, BlockGrid? solid, float dotPixels)
+    internal void JudgeAll(IReadOnlyList<InstanceBatch> batches, in ViewVolume view, BlockGrid? solid)
     {
+        float dotPixels = DotPixels;
         int total = 0;
         for (int i = 0; i < batches.Count; i++) total += batches[i].Count;
         EnsureVerdicts(total);

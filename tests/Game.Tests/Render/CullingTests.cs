@@ -203,7 +203,7 @@ public class CullingTests
     public void A_cube_or_dot_is_left_out_only_when_the_interface_paints_over_every_pixel_it_could_draw(float size, int openX, int openY, bool kept)
     {
         var view = View(out var viewProjection);
-        var culler = new InstanceCuller();
+        var culler = new InstanceCuller { DotPixels = 3f };
         var (cubes, dots) = KeptUnder(culler, view, new ScreenCover(CoveredBut(openX, openY), viewProjection, 540, Height),
             Matrix4x4.CreateScale(size));
         // The small cube, when kept, is kept as a dot.
@@ -215,7 +215,7 @@ public class CullingTests
     public void A_cube_reaching_behind_the_eye_is_drawn_even_under_a_covered_screen()
     {
         var view = View(out var viewProjection);
-        var culler = new InstanceCuller();
+        var culler = new InstanceCuller { DotPixels = 3f };
         var (cubes, _) = KeptUnder(culler, view, new ScreenCover(CoveredBut(-1, -1), viewProjection, 540, Height),
             Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(0, 0, -9.5f), Matrix4x4.CreateScale(0.2f));
         Assert.Equal([-9.5f], cubes.Select(c => c.Centre.Z).ToArray());
@@ -228,7 +228,7 @@ public class CullingTests
         var batch = new InstanceBatch(new Material("block", Rgba.White));
         batch.Reset();
         foreach (var world in worlds) batch.Add(world);
-        culler.JudgeAll([batch], view, null, dotPixels: 3f);
+        culler.JudgeAll([batch], view, null);
         culler.Begin();
         culler.ClearDots();
         culler.AddJudged([batch], opaque: true, cover);
