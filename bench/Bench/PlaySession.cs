@@ -41,13 +41,13 @@ public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames
             $"({GameSeconds / WallSeconds:0.#}x real time); {FragmentsBroken} fragments broken ({FragmentsBroken / GameSeconds:0} per game s); " +
             $"errors {Errors}, {LiveObjects} live objects at the end{(Drawn != null ? "; the last frame drew " + Drawn : "")}\n  frameMs {FrameMs}\n  logicMs {LogicMs}" +
             (SceneMs is { } scene ? $"\n  sceneMs {scene} (3D pass: scene walk, cameras{(Environment.GetEnvironmentVariable(DesktopBackend.SceneTimingVariable) == "1" ? ", waited for" : ", submission only")})" : "") +
-            (CollectMs is { } walk ? $"\n  walkMs {walk} (scene walk and chunk re-meshing inside the 3D pass; the walk runs before the frame before is shown)" : "") +
+            (CollectMs is { } walk ? $"\n  walkMs {walk} (scene walk and chunk re-meshing, counted in sceneMs; they run on the game's thread while the frame before is drawn)" : "") +
             (RebuildMs is { } rebuild ? $"\n  remeshMs {rebuild} (chunk re-meshing inside the scene walk)" : "") +
             (LabelsMs is { } labels ? $"\n  labelsMs {labels}" : "") +
             (InterfaceMs is { } ui ? $"\n  interfaceMs {ui} (laying out, pre-drawing and drawing the interface)" : "") +
-            (PlacingMs is { } placing ? $"\n  placingMs {placing} (placing the interface on a pool thread during the scene walk)" : "") +
+            (PlacingMs is { } placing ? $"\n  placingMs {placing} (placing the interface on a pool thread while the frame is shown)" : "") +
             (PlacingWaitMs is { } placingWait ? $"\n  placingWaitMs {placingWait} (the frame waiting for that placing, inside interfaceMs)" : "") +
-            (PresentMs is { } present ? $"\n  presentMs {present} (showing the frame before: what is left of its rasterising, then the buffer swap)" : "") +
+            (PresentMs is { } present ? $"\n  presentMs {present} (showing the frame just issued: what is left of its rasterising, then the buffer swap)" : "") +
             (Slowest != null ? $"\n  slowest frames: {Slowest}" : "") +
             (CollectionPauses != null ? $"\n  collection pauses: {CollectionPauses}" : "");
     }
@@ -119,6 +119,7 @@ public static class PlaySession
             long startSum = 0;
             int startFrame = 0;
             bool playing = false;
+            bool prepared = false;
             FloorManager? floor = null;
             while (true)
             {
@@ -149,15 +150,20 @@ public static class PlaySession
                 int clearsBefore = backend?.Interface?.PreDrawnCache.clears ?? 0;
                 var pausedBefore = GC.GetTotalPauseDuration();
                 long t0 = Stopwatch.GetTimestamp();
-                backend?.PollInput(rt);
-                rt.Step(dt);
-                if (backend != null)
+                if (backend == null) rt.Step(dt);
+                else
                 {
-                    // The frame before is still being rasterised: pose this one, then show it
-                    // and issue this one.
-                    backend.PrepareDraw(rt);
-                    backend.Present();
-                    backend.Draw(rt);
+                    backend.PollInput(rt);
+                    // As the game runs: after the first frame, this frame's logic runs on the
+                    // game's thread while the frame before is drawn.
+                    if (!prepared)
+                    {
+                        rt.Step(dt);
+                        backend.PrepareDraw(rt);
+                        prepared = true;
+                    }
+                    else backend.DrawWhileAdvancing(rt, dt);
+                    backend.PresentAndPlace(rt);
                 }
                 rt.EndFrame();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -181,6 +187,8 @@ public static class PlaySession
                 }
             }
             double wallSeconds = wall.Elapsed.TotalSeconds - startWall;
+            // The frame the run stopped at is prepared: it is drawn, then shown by the screenshot or the window's end.
+            backend?.DrawPlaced(rt);
             if (s.ScreenshotPath != null) backend?.Screenshot(s.ScreenshotPath);
             var level = LevelManager.instance as DiggerLevelManager;
             int workers = level?.workerController?.allWorkers.Count ?? 0;

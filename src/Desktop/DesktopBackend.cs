@@ -13,8 +13,9 @@ namespace DigDesktop;
 /// interface and the haptics cue. Call <see cref="PollInput"/> before
 /// <see cref="Runtime.Step"/> and <see cref="Render"/> after it, or, to let the software
 /// rasteriser finish one frame while the next one's logic runs, <see cref="PrepareDraw"/>,
-/// <see cref="Present"/> (the frame before) and <see cref="Draw"/>; the frame cap is the
-/// caller's (vsync is off and raylib never waits).
+/// <see cref="Present"/> (the frame before) and <see cref="Draw"/>. <see cref="DrawWhileAdvancing"/>
+/// goes further and runs the game's logic on a thread of its own while the frame before is
+/// drawn (with <see cref="PresentAndPlace"/> between frames). The frame cap is the caller's (vsync is off and raylib never waits).
 /// </summary>
 public sealed partial class DesktopBackend : IDisposable
 {
@@ -139,24 +140,100 @@ public sealed partial class DesktopBackend : IDisposable
         LastRenderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    /// <summary>Poses what only the picture needs for the frame about to be drawn and walks
-    /// the scene. It touches no GL state, so it may run while the rasteriser is still on the
-    /// frame before.</summary>
+    /// <summary>Poses what only the picture needs for the frame about to be drawn, walks the
+    /// scene and takes what the drawing needs of the cameras, the world labels and the haptics
+    /// cue, so that drawing the frame reads nothing of the scene. It touches no GL state, so it
+    /// may run while the rasteriser is still on the frame before.</summary>
     public void PrepareDraw(Runtime rt)
     {
         if (!open || renderer == null) throw new InvalidOperationException("The window is not open.");
+        SyncScreen(rt);
+        PrepareFrame(rt, null);
+    }
+
+    /// <summary>
+    /// <see cref="PrepareDraw"/> without reading the window. With <paramref name="after"/>, on
+    /// the game's thread while the frame before is drawn: the walk waits until that frame's
+    /// chunks are stored and its cameras have picked their cubes, and the interface's placing
+    /// until it is drawn.
+    /// </summary>
+    private void PrepareFrame(Runtime rt, DrawnSoFar? after)
+    {
         long t0 = Stopwatch.GetTimestamp();
         rt.PrepareDraw();
-        SyncScreen(rt);
-        // The interface is placed on the thread pool meanwhile: the walk changes neither it
-        // nor the screen, and Draw waits for it.
-        ui?.BeginPrepare(rt);
+        double posed = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        after?.Cameras.Wait();
         long t1 = Stopwatch.GetTimestamp();
-        renderer.Walk(rt);
-        // Which loose cubes the main camera shows is judged meanwhile; Draw adds what the interface hides.
+        renderer!.Walk(rt);
+        double walked = posed + Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+        after?.Interface.Wait();
+        // The interface is placed on the thread pool while the views are taken; Draw waits for it.
+        ui?.BeginPrepare(rt);
+        long t2 = Stopwatch.GetTimestamp();
+        TakeViews(rt);
+        walkMs = walked + Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+    }
+
+    /// <summary>How far the drawing of a frame has got, for the game's thread preparing the next.</summary>
+    private sealed class DrawnSoFar
+    {
+        /// <summary>Set once the chunks are stored and every camera has picked its cubes.</summary>
+        public readonly ManualResetEventSlim Cameras = new(false, 0);
+        /// <summary>Set once the interface is drawn.</summary>
+        public readonly ManualResetEventSlim Interface = new(false, 0);
+
+        public void Reset()
+        {
+            Cameras.Reset();
+            Interface.Reset();
+        }
+
+        public void SetAll()
+        {
+            Cameras.Set();
+            Interface.Set();
+        }
+    }
+
+    private readonly DrawnSoFar drawnSoFar = new();
+
+    // What the drawing of the prepared frame reads, taken by TakeViews.
+    private readonly List<SceneRenderer.CameraView> views = new();
+    private readonly List<LabelDraw> labelDraws = new();
+    private Rgba background = Rgba.Black;
+    private HapticCue cue;
+    private int frameWidth = 1, frameHeight = 1;
+
+    /// <summary>A world label as it is drawn: its text without markup, its place on the screen
+    /// (top-left, whole pixels), size, letter spacing, colours and outline offset (0: none).</summary>
+    private readonly record struct LabelDraw(string Text, Vector2 At, float Size, float Spacing, Color Fill, Color Outline, float OutlineOffset);
+
+    /// <summary>Takes the cameras' views (and starts judging the main one's cubes), the world
+    /// labels' places and texts and the haptics cue of the frame just walked.</summary>
+    private void TakeViews(Runtime rt)
+    {
+        int w = frameWidth = rt.Screen.Width, h = frameHeight = rt.Screen.Height;
+        views.Clear();
+        labelDraws.Clear();
         var cam = rt.MainCamera;
-        if (cam.Alive() && cam!.IsActiveAndEnabled) renderer.JudgeAhead(rt, cam, rt.Screen.Width, rt.Screen.Height);
-        walkMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds - (ui?.LastBeginMs ?? 0);
+        if (!cam.Alive() || !cam!.IsActiveAndEnabled) cam = null;
+        background = cam?.Background ?? Rgba.Black;
+        if (cam != null)
+        {
+            var main = renderer!.ViewOf(rt, cam, w, h, overlay: false);
+            views.Add(main);
+            // Which loose cubes the main camera shows is judged meanwhile; Draw adds what the interface hides.
+            renderer.JudgeAhead(main);
+            overlaysDrawn.Clear();
+            foreach (var o in cam.CameraStack)
+            {
+                // The stack may list a camera twice; it draws once.
+                if (!o.Alive() || o == cam || !o.IsActiveAndEnabled || !overlaysDrawn.Add(o)) continue;
+                views.Add(renderer.ViewOf(rt, o, w, h, overlay: true));
+            }
+            TakeLabels(cam, w, h);
+        }
+        cue = rt.Haptics is DesktopHaptics haptics ? haptics.Cue() : default;
     }
 
     private double walkMs;
@@ -175,18 +252,105 @@ public sealed partial class DesktopBackend : IDisposable
         // would make the software rasteriser finish the whole 3D view first. The rasteriser
         // draws the new texts while the changed chunks are stored and the 3D view is issued.
         ui?.Prepare(rt);
-        long t1 = Stopwatch.GetTimestamp();
-        renderer.StoreChunks();
-        double collectMs = walkMs + Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-        lastRuntime = rt;
-        Raylib.BeginDrawing();
-        DrawFrame(rt);
-        LastSceneMs += collectMs;
-        LastInterfaceMs += ui?.LastPrepareMs ?? 0;
-        Rlgl.DrawRenderBatchActive();
-        GlSync.Flush();
-        drawn = true;
+        Issue(rt);
+        ui?.ReportDrawErrors(rt);
     }
+
+    /// <summary>Issues the frame <see cref="PrepareDraw"/> took and the interface placed, once
+    /// its new texts are pre-drawn; tells <see cref="drawnSoFar"/> how far it got.</summary>
+    private void Issue(Runtime rt)
+    {
+        try
+        {
+            long t1 = Stopwatch.GetTimestamp();
+            renderer!.StoreChunks();
+            double collectMs = walkMs + Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            lastRuntime = rt;
+            Raylib.BeginDrawing();
+            DrawFrame(rt);
+            LastSceneMs += collectMs;
+            LastInterfaceMs += ui?.LastPrepareMs ?? 0;
+            Rlgl.DrawRenderBatchActive();
+            GlSync.Flush();
+            drawn = true;
+        }
+        finally
+        {
+            // A frame that failed halfway does not hold the game's thread back.
+            drawnSoFar.SetAll();
+        }
+    }
+
+    /// <summary>
+    /// Shows the frame issued last and finishes placing the interface of the frame prepared
+    /// since (see <see cref="UiRenderer.FinishPlacing"/>), reporting what went wrong in the
+    /// interface's drawing before. After it the game's logic may move on: the frame prepared is
+    /// drawn from what was taken of it. Call it where the logic is not running.
+    /// </summary>
+    public void PresentAndPlace(Runtime rt)
+    {
+        if (!open || renderer == null) throw new InvalidOperationException("The window is not open.");
+        Present();
+        ui?.ReportDrawErrors(rt);
+        ui?.FinishPlacing(rt);
+        placed = true;
+    }
+
+    // A frame prepared and placed by PresentAndPlace, not issued yet.
+    private bool placed;
+
+    private void RequirePlaced()
+    {
+        if (!open || renderer == null) throw new InvalidOperationException("The window is not open.");
+        if (!placed) throw new InvalidOperationException("No frame is prepared and placed: call PrepareDraw, then PresentAndPlace.");
+        placed = false;
+    }
+
+    /// <summary>Issues the frame prepared and placed (see <see cref="PresentAndPlace"/>) without
+    /// running any logic; <see cref="Present"/> shows it.</summary>
+    public void DrawPlaced(Runtime rt)
+    {
+        RequirePlaced();
+        ui?.PreDrawPlaced();
+        Issue(rt);
+        ui?.ReportDrawErrors(rt);
+    }
+
+    /// <summary>
+    /// Issues the frame prepared and placed (see <see cref="PresentAndPlace"/>) here while the
+    /// game's thread runs the next frame's logic over <paramref name="delta"/> seconds
+    /// (<see cref="Runtime.Step"/>, with the input read before) and prepares it for drawing:
+    /// its poses, the scene walk and the interface's placing begun. Returns when both are
+    /// done and the frame is shown, with what failed on the game's thread thrown here.
+    /// </summary>
+    public void DrawWhileAdvancing(Runtime rt, float delta)
+    {
+        RequirePlaced();
+        drawnSoFar.Reset();
+        gameThread ??= new GameThread();
+        gameThread.Start(() =>
+        {
+            rt.Step(delta);
+            PrepareFrame(rt, drawnSoFar);
+        });
+        bool issued = false;
+        try
+        {
+            ui?.PreDrawPlaced();
+            Issue(rt);
+            // Shown while the game's thread begins the next frame's placing.
+            Present();
+            issued = true;
+        }
+        finally
+        {
+            // Issue lets the game's thread through even when it fails.
+            var failure = gameThread.Join();
+            if (issued) failure?.Throw();
+        }
+    }
+
+    private GameThread? gameThread;
 
     /// <summary>Shows the frame <see cref="Draw"/> issued, once the rasteriser has finished it
     /// (the buffer swap); does nothing when no frame is waiting.</summary>
@@ -240,6 +404,8 @@ public sealed partial class DesktopBackend : IDisposable
     public void Dispose()
     {
         if (!open) return;
+        gameThread?.Dispose();
+        gameThread = null;
         renderer?.Dispose();
         renderer = null;
         ui?.Dispose();
@@ -255,27 +421,21 @@ public sealed partial class DesktopBackend : IDisposable
         rt.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
     }
 
+    /// <summary>Draws the frame <see cref="PrepareDraw"/> took; it reads nothing of the scene.</summary>
     private void DrawFrame(Runtime rt)
     {
-        int w = rt.Screen.Width, h = rt.Screen.Height;
-        var cam = rt.MainCamera;
-        if (!cam.Alive() || !cam!.IsActiveAndEnabled) cam = null;
-        Raylib.ClearBackground(RaylibBridge.ToColor(cam?.Background ?? Rgba.Black));
+        int w = frameWidth, h = frameHeight;
+        Raylib.ClearBackground(RaylibBridge.ToColor(background));
         long t0 = Stopwatch.GetTimestamp();
         LastSceneMs = 0;
         LastLabelsMs = 0;
-        if (cam != null)
+        if (views.Count > 0)
         {
             // Loose cubes the interface paints over completely are left out.
             var cover = ui?.CoverOf(rt);
-            renderer!.DrawCamera(rt, cam, w, h, overlay: false, cover);
-            overlaysDrawn.Clear();
-            foreach (var o in cam.CameraStack)
-            {
-                // The stack may list a camera twice; it draws once.
-                if (!o.Alive() || o == cam || !o.IsActiveAndEnabled || !overlaysDrawn.Add(o)) continue;
-                renderer.DrawCamera(rt, o, w, h, overlay: true, cover);
-            }
+            foreach (var view in views) renderer!.DrawCamera(view, cover);
+            // The next frame's walk may refill the batches now: every camera has picked its cubes.
+            drawnSoFar.Cameras.Set();
             if (FinishScene)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -283,7 +443,7 @@ public sealed partial class DesktopBackend : IDisposable
             }
             long t1 = Stopwatch.GetTimestamp();
             LastSceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-            DrawLabels(cam, w, h);
+            DrawLabels();
             if (FinishScene)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -291,17 +451,21 @@ public sealed partial class DesktopBackend : IDisposable
             }
             LastLabelsMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         }
+        else drawnSoFar.Cameras.Set();
         long t2 = Stopwatch.GetTimestamp();
         // The rasteriser starts on the 3D view while the interface is issued, instead of at
         // the buffer swap.
         Rlgl.DrawRenderBatchActive();
         GlSync.Flush();
         ui?.Draw(rt);
+        drawnSoFar.Interface.Set();
         LastInterfaceMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
-        if (rt.Haptics is DesktopHaptics haptics) DrawCue(haptics.Cue(), w, h);
+        DrawCue(cue, w, h);
     }
 
-    private void DrawLabels(Camera cam, int w, int h)
+    /// <summary>Takes the places and texts of the world labels the last walk found, as
+    /// <paramref name="cam"/> sees them on a screen of <paramref name="w"/> × <paramref name="h"/>.</summary>
+    private void TakeLabels(Camera cam, int w, int h)
     {
         float scale = Math.Min(w / ReferenceWidth, h / ReferenceHeight);
         foreach (var label in renderer!.Labels)
@@ -314,18 +478,26 @@ public sealed partial class DesktopBackend : IDisposable
             float spacing = size / 24f;
             var extent = Raylib.MeasureTextEx(font, text, size, spacing);
             var at = new Vector2(MathF.Round(p.X - extent.X / 2), MathF.Round(h - p.Y - extent.Y / 2));
-            if (label.Outline.a > 0.001f)
+            float outline = label.Outline.a > 0.001f ? Math.Max(1f, MathF.Round(size / 14f)) : 0f;
+            labelDraws.Add(new LabelDraw(text, at, size, spacing, RaylibBridge.ToColor(label.Color), RaylibBridge.ToColor(label.Outline), outline));
+        }
+    }
+
+    private void DrawLabels()
+    {
+        foreach (var label in labelDraws)
+        {
+            if (label.OutlineOffset > 0)
             {
-                var oc = RaylibBridge.ToColor(label.Outline);
-                float d = Math.Max(1f, MathF.Round(size / 14f));
+                float d = label.OutlineOffset;
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.PI / 4f;
                     var off = new Vector2(MathF.Round(MathF.Cos(a) * d), MathF.Round(MathF.Sin(a) * d));
-                    Raylib.DrawTextEx(font, text, at + off, size, spacing, oc);
+                    Raylib.DrawTextEx(font, label.Text, label.At + off, label.Size, label.Spacing, label.Outline);
                 }
             }
-            Raylib.DrawTextEx(font, text, at, size, spacing, RaylibBridge.ToColor(label.Color));
+            Raylib.DrawTextEx(font, label.Text, label.At, label.Size, label.Spacing, label.Fill);
         }
     }
 

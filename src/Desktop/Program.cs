@@ -141,25 +141,29 @@ public sealed class GameRun(CommandLine cl)
         backend.Open(cl.Width, cl.Height, cl.Fullscreen, "Dig");
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
+        // The first frame's logic runs here. From then on each frame's logic runs on the game's
+        // thread while the frame before is drawn here (see DrawWhileAdvancing), and the
+        // rasteriser finishes that frame meanwhile.
+        long t0 = Stopwatch.GetTimestamp();
+        backend.PollInput(rt);
+        rt.Step(0f);
+        backend.PrepareDraw(rt);
+        backend.PresentAndPlace(rt);
+        rt.EndFrame();
+        Record(rt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         while (!backend.ShouldClose && !Done(rt, waitsForWorkers))
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
             last = now;
-            long t0 = Stopwatch.GetTimestamp();
+            t0 = Stopwatch.GetTimestamp();
             backend.PollInput(rt);
-            rt.Step(dt);
-            // The rasteriser may still be on the frame before: this one's logic, posing and
-            // scene walk ran meanwhile, and only now is that frame shown and this one issued.
-            backend.PrepareDraw(rt);
-            backend.Present();
-            backend.Draw(rt);
-            rt.EndFrame();
+            backend.DrawWhileAdvancing(rt, dt);
             int fps = rt.Clock.TargetFrameRate;
             bool capped = fps > 0 && Environment.GetEnvironmentVariable("DIGGAME_UNCAPPED") != "1";
             double frameEnd = now + (capped ? 1.0 / fps : 0);
-            // With time to spare the frame is shown at once, as soon as it is rasterised.
-            if (capped && clock.Elapsed.TotalSeconds < frameEnd) backend.Present();
+            backend.PresentAndPlace(rt);
+            rt.EndFrame();
             Record(rt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             if (capped)
             {
@@ -168,6 +172,8 @@ public sealed class GameRun(CommandLine cl)
                 while (clock.Elapsed.TotalSeconds < frameEnd) Thread.SpinWait(50);
             }
         }
+        // The frame the loop stopped at is prepared: it is drawn, then shown by the screenshot or the window's end.
+        backend.DrawPlaced(rt);
         if (cl.Screenshot != null) backend.Screenshot(cl.Screenshot);
     }
 }

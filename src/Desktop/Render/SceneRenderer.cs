@@ -110,17 +110,14 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>The part of <see cref="Collect"/> that touches no GL state: the walk and the
     /// faces of the changed chunks. It may run while the rasteriser is still on the frame
-    /// before; <see cref="StoreChunks"/> then hands the faces to their buffers.</summary>
+    /// before, or on another thread while the frame before is issued, once that frame's
+    /// chunks are stored and its cameras have picked their cubes; <see cref="StoreChunks"/>
+    /// then hands the faces to their buffers.</summary>
     public void Walk(Runtime rt)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The judging begun for the frame before reads the batches the walk refills.
         FinishAhead();
-        drawCalls = 0;
-        chunksRebuilt = 0;
-        drawnChunks = 0;
-        stream.BeginFrame();
-        culler.ResetCounts();
         collector.Collect(rt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindDirtyFaces();
@@ -130,17 +127,31 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Draws what <see cref="Collect"/> gathered as seen by <paramref name="cam"/>,
     /// into the current 3D target; <paramref name="overlay"/> draws the overlay objects on top.</summary>
-    public void DrawCamera(Runtime rt, Camera cam, int width, int height, bool overlay) => DrawCamera(rt, cam, width, height, overlay, null);
+    public void DrawCamera(Runtime rt, Camera cam, int width, int height, bool overlay) =>
+        DrawCamera(ViewOf(rt, cam, width, height, overlay), null);
 
-    /// <summary>As <see cref="DrawCamera(Runtime, Camera, int, int, bool)"/>; with <paramref name="cover"/>,
-    /// the loose cubes whose pixels the interface drawn after paints over completely are left
-    /// out (the task gives what it paints over, on a screen of <paramref name="width"/> × <paramref name="height"/>).</summary>
-    internal void DrawCamera(Runtime rt, Camera cam, int width, int height, bool overlay, Task<CoverMask>? cover)
+    /// <summary>How <paramref name="cam"/> sees what the last walk gathered, on a target of
+    /// <paramref name="width"/> × <paramref name="height"/>: taken before the scene moves on, so
+    /// that drawing it reads nothing of the camera or the scene.</summary>
+    internal CameraView ViewOf(Runtime rt, Camera cam, int width, int height, bool overlay)
     {
-        var work = JobFor(rt, cam, width, height, overlay, cover, out var projection);
+        var job = JobFor(rt, cam, width, height, overlay, out var projection);
+        return new CameraView(cam, overlay, projection, cam.ViewMatrix, job);
+    }
+
+    /// <summary>One camera's view of a frame, see <see cref="ViewOf"/>.</summary>
+    internal readonly record struct CameraView(Camera Camera, bool Overlay, Matrix4x4 Projection, Matrix4x4 View, LooseJob Job);
+
+    /// <summary>Draws <paramref name="view"/>; with <paramref name="cover"/>, the loose cubes
+    /// whose pixels the interface drawn after paints over completely are left out (the task
+    /// gives what it paints over, on a screen of the view's size).</summary>
+    internal void DrawCamera(in CameraView view, Task<CoverMask>? cover)
+    {
+        var work = view.Job with { Cover = cover };
+        bool overlay = view.Overlay;
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(RaylibBridge.ToRaylib(projection));
-        Rlgl.SetMatrixModelView(RaylibBridge.ToRaylib(cam.ViewMatrix));
+        Rlgl.SetMatrixProjection(RaylibBridge.ToRaylib(view.Projection));
+        Rlgl.SetMatrixModelView(RaylibBridge.ToRaylib(view.View));
         looseLights.Set(work.Light, work.Eye);
         var viewProjection = work.ViewProjection;
         var volume = work.Volume;
@@ -153,7 +164,7 @@ public sealed class SceneRenderer : IDisposable
         }
         // An overlay judges its own cubes, after what was begun ahead is over.
         if (overlay) FinishAhead();
-        looseJob = work with { Judged = overlay ? null : TakeAhead(cam, work) };
+        looseJob = work with { Judged = overlay ? null : TakeAhead(view.Camera, work) };
         looseReady = 0;
         looseWritten = 0;
         Task? job = null;
@@ -222,12 +233,12 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>What <see cref="PrepareLoose"/> works on for one camera; <see cref="Judged"/>,
     /// when set, judges its cubes already (see <see cref="JudgeAhead"/>).</summary>
-    private readonly record struct LooseJob(IReadOnlyList<InstanceBatch> Batches, ViewVolume Volume, BlockGrid? Solid, SceneLight Light, Vector3 Eye,
+    internal readonly record struct LooseJob(IReadOnlyList<InstanceBatch> Batches, ViewVolume Volume, BlockGrid? Solid, SceneLight Light, Vector3 Eye,
         Task<CoverMask>? Cover, Matrix4x4 ViewProjection, int Width, int Height, Task? Judged = null);
 
     /// <summary>The loose-cube work of <paramref name="cam"/> on a target of <paramref name="width"/>
     /// × <paramref name="height"/>, and the projection it draws with.</summary>
-    private LooseJob JobFor(Runtime rt, Camera cam, int width, int height, bool overlay, Task<CoverMask>? cover, out Matrix4x4 projection)
+    private LooseJob JobFor(Runtime rt, Camera cam, int width, int height, bool overlay, out Matrix4x4 projection)
     {
         float aspect = Math.Max(1, width) / (float)Math.Max(1, height);
         // The main view uses all but the nearest sliver of the depth range; overlays use that sliver.
@@ -242,7 +253,7 @@ public sealed class SceneRenderer : IDisposable
         // A camera inside the settled blocks sees them from within: nothing counts as buried then.
         bool buriedHides = !overlay && grid.Count > 0 && !grid.ContainsBox(eye - new Vector3(0.01f), eye + new Vector3(0.01f));
         return new LooseJob(overlay ? collector.OverlayBatches : collector.MainBatches, volume, buriedHides ? grid : null, LightOf(rt), eye,
-            cover, cam.ViewMatrix * projection, width, height);
+            null, cam.ViewMatrix * projection, width, height);
     }
 
     // The judging begun by JudgeAhead, for which camera and work.
@@ -253,16 +264,15 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Starts judging, on the thread pool, which of the loose cubes the walk gathered the main
-    /// camera <paramref name="cam"/> shows (in its view, big enough, not buried), so that
-    /// <see cref="DrawCamera(Runtime, Camera, int, int, bool, Task{CoverMask}?)"/> for the same
-    /// view only has to leave out what the interface paints over. Call it after <see cref="Walk"/>;
-    /// nothing may change the scene's poses until that frame is drawn.
+    /// camera's <paramref name="view"/> shows (in its view, big enough, not buried), so that
+    /// <see cref="DrawCamera(in CameraView, Task{CoverMask}?)"/> for the same view only has to
+    /// leave out what the interface paints over. Call it after <see cref="Walk"/>.
     /// </summary>
-    internal void JudgeAhead(Runtime rt, Camera cam, int width, int height)
+    internal void JudgeAhead(in CameraView view)
     {
         FinishAhead();
-        aheadJob = JobFor(rt, cam, width, height, overlay: false, cover: null, out _);
-        aheadCamera = cam;
+        aheadJob = view.Job;
+        aheadCamera = view.Camera;
         ahead = Task.Factory.StartNew(judgeAhead ??= () => culler.JudgeAll(aheadJob.Batches, aheadJob.Volume, aheadJob.Solid),
             CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
     }
@@ -352,10 +362,17 @@ public sealed class SceneRenderer : IDisposable
         else Parallel.For(0, n, findFaces ??= FindFaces);
     }
 
-    /// <summary>Hands the faces <see cref="Walk"/> found to their chunks' buffers, in the grid's order.</summary>
+    /// <summary>Starts drawing the frame <see cref="Walk"/> gathered: the counts start again, and
+    /// the faces it found go to their chunks' buffers, in the grid's order. The next walk may
+    /// start once this is done.</summary>
     public void StoreChunks()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        drawCalls = 0;
+        chunksRebuilt = 0;
+        drawnChunks = 0;
+        stream.BeginFrame();
+        culler.ResetCounts();
         var grid = collector.Grid;
         int n = dirtyChunks.Count;
         if (n == 0) return;

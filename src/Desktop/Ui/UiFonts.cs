@@ -10,6 +10,9 @@ namespace DigDesktop;
 /// The interface's fonts: DejaVu Sans and its bold face, each loaded at the exact pixel
 /// size it is drawn at (whole pixels, bilinear filtered), so text is crisp at every
 /// interface scale. Sizes are cached; the least recently used ones are let go past a limit.
+/// Measuring and looking a font up may happen on several threads at once (the interface is
+/// placed on one while the game's logic runs on another and the frame before is drawn); only
+/// the drawing thread may load one.
 /// </summary>
 public sealed class UiFonts : ITextMeasurer, IDisposable
 {
@@ -28,6 +31,7 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     private const int RecentSlots = 512;
     private readonly string regularPath, boldPath;
     private long clock;
+    private readonly Lock gate = new();
 
     public UiFonts(string? fontDirectory = null)
     {
@@ -59,6 +63,11 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
 
     public (Font font, float drawSize) Get(float size, bool bold)
     {
+        lock (gate) return GetLocked(size, bold);
+    }
+
+    private (Font font, float drawSize) GetLocked(float size, bool bold)
+    {
         int px = DrawSize(size);
         if (!Available) return (Raylib.GetFontDefault(), px);
         int load = Math.Min(px, MaxLoadedSize);
@@ -81,6 +90,11 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     public Vector2 Measure(string text, float size, bool bold)
     {
         if (text.Length == 0) return new Vector2(0, size);
+        lock (gate) return MeasureLocked(text, size, bold);
+    }
+
+    private Vector2 MeasureLocked(string text, float size, bool bold)
+    {
         // The same texts are measured at the same sizes frame after frame (and a text's
         // size at whole pixels does not depend on which copy of the font measured it): the
         // font is looked up only to measure a new one.
@@ -94,7 +108,7 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
             if (!measured.TryGetValue(key, out m))
             {
                 if (measured.Count >= MeasureLimit) measured.Clear();
-                var (font, drawSize) = Get(size, bold);
+                var (font, drawSize) = GetLocked(size, bold);
                 m = Raylib.MeasureTextEx(font, text, drawSize, 0);
                 measured[key] = m;
             }

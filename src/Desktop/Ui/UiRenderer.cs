@@ -66,7 +66,7 @@ public sealed class UiRenderer : IDisposable
     public double LastPrepareMs { get; private set; }
 
     private Runtime? prepared;
-    private int preparedFrame;
+    private double placedMs;
 
     /// <summary>
     /// Lays out the interface of the frame and pre-draws the texts and shapes it needs that
@@ -75,9 +75,22 @@ public sealed class UiRenderer : IDisposable
     /// finish all of that before the interface could read the texture. <see cref="Draw"/>
     /// draws what was prepared last. What was pre-drawn is handed to the driver at once: do
     /// other work before the 3D pass if there is some. After <see cref="BeginPrepare"/> for
-    /// the same frame it finishes what that began.
+    /// the same frame it finishes what that began. It is <see cref="FinishPlacing"/> and then
+    /// <see cref="PreDrawPlaced"/>.
     /// </summary>
     public void Prepare(Runtime runtime)
+    {
+        FinishPlacing(runtime);
+        PreDrawPlaced();
+    }
+
+    /// <summary>
+    /// The part of <see cref="Prepare"/> that reads the interface: finishes the placing begun
+    /// for the frame (or places it now) and reports what went wrong in it. Once it is done the
+    /// interface may change (the next frame's logic may run) while this frame is drawn.
+    /// Needs the drawing thread and the frame before shown.
+    /// </summary>
+    public void FinishPlacing(Runtime runtime)
     {
         long t0 = Stopwatch.GetTimestamp();
         if (laying != null && begun == runtime && begunFrame == runtime.Clock.FrameCount)
@@ -94,9 +107,18 @@ public sealed class UiRenderer : IDisposable
             Begin(runtime);
             LayOut(runtime, runtime.Ui.DrawList, null);
         }
-        PreDraw(runtime);
-        LastPrepareMs = beginMs + Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        beginMs = 0;
+        prepared = runtime;
+        placedMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>The part of <see cref="Prepare"/> that pre-draws what <see cref="FinishPlacing"/>
+    /// placed; it reads nothing of the interface.</summary>
+    public void PreDrawPlaced()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        PreDraw();
+        LastPrepareMs = beginMs + placedMs + Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        beginMs = placedMs = 0;
     }
 
     /// <summary>
@@ -104,8 +126,8 @@ public sealed class UiRenderer : IDisposable
     /// before are trimmed (reading them needs the drawing thread and a finished frame, so
     /// <see cref="Prepare"/> does that after the buffer swap), and the placing of
     /// every label and shape goes on on the thread pool while the caller works on, so long as
-    /// it changes neither the interface nor the screen meanwhile (the scene walk does
-    /// neither). The interface's deferred parts (the flying payout texts) are laid out here,
+    /// it changes neither the interface nor the screen meanwhile (taking the frame's
+    /// views does neither). The interface's deferred parts (the flying payout texts) are laid out here,
     /// on the calling thread, before the placing starts: that layout tidies the lists of
     /// children the scene walk reads, so it must not run beside the walk.
     /// <see cref="Prepare"/> then waits for it and pre-draws what it found new.
@@ -115,8 +137,13 @@ public sealed class UiRenderer : IDisposable
     public void BeginPrepare(Runtime runtime)
     {
         long t0 = Stopwatch.GetTimestamp();
-        // A frame begun and not prepared yet is finished first, as a second Prepare would.
-        if (laying != null && begun != null) Prepare(begun);
+        // A frame begun and not prepared yet is finished first, as a second Prepare would;
+        // pre-drawing it needs the drawing thread.
+        if (laying != null && begun != null)
+        {
+            if (OffDrawingThread) throw new DrawingThreadOnlyException();
+            Prepare(begun);
+        }
         FinishCovering();
         Begin(runtime);
         begun = runtime;
@@ -125,7 +152,7 @@ public sealed class UiRenderer : IDisposable
         laterErrors.Clear();
         laying = Task.Factory.StartNew(layOutOffThread ??= LayOutOffThread, CancellationToken.None,
             TaskCreationOptions.None, TaskScheduler.Default);
-        LastBeginMs = beginMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        beginMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     // The placing begun on the thread pool, for which runtime and frame, and what it left for this thread.
@@ -143,8 +170,6 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Milliseconds the last <see cref="Prepare"/> waited for the placing begun by <see cref="BeginPrepare"/>.</summary>
     public double LastPlacingWaitMs { get; private set; }
 
-    /// <summary>Milliseconds the last <see cref="BeginPrepare"/> took on the calling thread.</summary>
-    public double LastBeginMs { get; private set; }
 
     /// <summary>True on a thread placing the interface for the drawing thread: what would
     /// call the driver (loading a font, clearing the texture) throws
@@ -218,6 +243,9 @@ public sealed class UiRenderer : IDisposable
             runStart = new int[Math.Max(list.Count, runStart.Length * 2)];
             runCount = new int[runStart.Length];
             shapesOf = new bool[runStart.Length];
+            kindOf = new ItemKind[runStart.Length];
+            clipOf = new Rect?[runStart.Length];
+            elementOf = new Component?[runStart.Length];
         }
         // What was read back of the cells pre-drawn before, ahead of the placing that uses it.
         atlas.ApplyRead();
@@ -227,7 +255,7 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Pre-draws what the placing reserved and hands it to the driver.</summary>
-    private void PreDraw(Runtime runtime)
+    private void PreDraw()
     {
         // Rows emptied while placing are cleared before new cells are drawn on them.
         preDrawn.ClearEmptiedRows();
@@ -238,8 +266,6 @@ public sealed class UiRenderer : IDisposable
         covering = Task.Factory.StartNew(leaveOutCovered ??= LeaveOutCovered, CancellationToken.None,
             TaskCreationOptions.None, TaskScheduler.Default);
         coverOfFrame = covering;
-        prepared = runtime;
-        preparedFrame = runtime.Clock.FrameCount;
         // Handed to the driver now, the new cells are drawn while the caller does other work
         // (the scene walk); left queued, they would be drawn with the 3D view, and the first
         // quad read from them would wait for all of it.
@@ -251,25 +277,25 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Draws the interface as the last <see cref="Prepare"/> laid it out, preparing
-    /// it first when that was for another runtime or an earlier frame.</summary>
+    /// it first when that was for another runtime. It reads nothing of the interface, which
+    /// may change meanwhile; what goes wrong is reported by <see cref="ReportDrawErrors"/>.</summary>
     public void Draw(Runtime runtime)
     {
-        if (prepared != runtime || preparedFrame != runtime.Clock.FrameCount) Prepare(runtime);
+        if (prepared != runtime) Prepare(runtime);
         long t0 = Stopwatch.GetTimestamp();
         FinishCovering();
         cachedRuns = directRuns = cachedShapes = directShapes = 0;
-        var list = runtime.Ui.DrawList;
         Rect? clip = null;
         bool scissor = false;
-        for (int index = 0; index < list.Count; index++)
+        for (int index = 0; index < laidOut; index++)
         {
-            var item = list[index];
-            if (!item.Element.Alive()) continue;
-            if (item.Clip != clip)
+            var kind = kindOf[index];
+            if (kind == ItemKind.Gone) continue;
+            if (clipOf[index] != clip)
             {
                 if (scissor) Raylib.EndScissorMode();
                 scissor = false;
-                clip = item.Clip;
+                clip = clipOf[index];
                 if (clip is { } c)
                 {
                     int x0 = (int)MathF.Floor(c.X), x1 = (int)MathF.Ceiling(c.XMax);
@@ -281,25 +307,42 @@ public sealed class UiRenderer : IDisposable
             if (clip is { } cl && (cl.Width <= 0 || cl.Height <= 0)) continue;
             try
             {
-                switch (item.Element)
+                switch (kind)
                 {
-                    case UIImage:
+                    case ItemKind.Shapes:
                         DrawShapes(index);
                         break;
-                    case UIText:
+                    case ItemKind.Text:
                         DrawText(index);
                         break;
                 }
             }
             catch (Exception e)
             {
-                runtime.ReportError(e, item.Element);
+                drawErrors.Add((e, elementOf[index]!));
             }
         }
         SetMode(Mode.Plain);
         if (scissor) Raylib.EndScissorMode();
         LastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
+
+    /// <summary>Reports to <paramref name="runtime"/> what went wrong in the drawing since the
+    /// last call. Call it where the logic is not running.</summary>
+    public void ReportDrawErrors(Runtime runtime)
+    {
+        foreach (var (error, where) in drawErrors) runtime.ReportError(error, where);
+        drawErrors.Clear();
+    }
+
+    private readonly List<(Exception error, Component where)> drawErrors = new();
+
+    // What each laid-out item is, its clip and its element, as the placing found them: drawing
+    // reads these, not the draw list, which the next frame's logic rebuilds meanwhile.
+    private enum ItemKind : byte { Gone, Other, Shapes, Text }
+    private ItemKind[] kindOf = new ItemKind[64];
+    private Rect?[] clipOf = new Rect?[64];
+    private Component?[] elementOf = new Component?[64];
 
     // ------------------------------------------------------------------ text
 
@@ -350,7 +393,16 @@ public sealed class UiRenderer : IDisposable
             runCount[index] = 0;
             shapesOf[index] = false;
             var item = list[index];
-            if (!item.Element.Alive()) continue;
+            bool alive = item.Element.Alive();
+            kindOf[index] = !alive ? ItemKind.Gone : item.Element switch
+            {
+                UIImage => ItemKind.Shapes,
+                UIText => ItemKind.Text,
+                _ => ItemKind.Other,
+            };
+            clipOf[index] = item.Clip;
+            elementOf[index] = alive ? item.Element : null;
+            if (!alive) continue;
             if (item.Clip is { } cl && (cl.Width <= 0 || cl.Height <= 0)) continue;
             if (item.Element is UIText text)
             {
@@ -403,8 +455,7 @@ public sealed class UiRenderer : IDisposable
     /// paint over completely once they are drawn, as a task that ends when that is worked out; null when
     /// the frame now drawn was not prepared. It stays as it is until the next frame is prepared.
     /// </summary>
-    internal Task<CoverMask>? CoverOf(Runtime runtime) =>
-        prepared == runtime && preparedFrame == runtime.Clock.FrameCount ? coverOfFrame : null;
+    internal Task<CoverMask>? CoverOf(Runtime runtime) => prepared == runtime ? coverOfFrame : null;
 
     // The labels' parts are worked out before anything reads or changes them.
     private void FinishCovering()

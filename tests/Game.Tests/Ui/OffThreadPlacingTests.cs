@@ -6,7 +6,7 @@ namespace Game.Tests.Ui;
 /// call the driver there must refuse, so the placing is done again on the drawing thread.</summary>
 public class OffThreadPlacingTests
 {
-    private static string FontDirectory()
+    internal static string FontDirectory()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
