@@ -170,7 +170,6 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Milliseconds the last <see cref="Prepare"/> waited for the placing begun by <see cref="BeginPrepare"/>.</summary>
     public double LastPlacingWaitMs { get; private set; }
 
-
     /// <summary>True on a thread placing the interface for the drawing thread: what would
     /// call the driver (loading a font, clearing the texture) throws
     /// <see cref="DrawingThreadOnlyException"/> there instead.</summary>
