@@ -154,7 +154,7 @@ public sealed partial class DesktopBackend : IDisposable
     /// <summary>
     /// <see cref="PrepareDraw"/> without reading the window. With <paramref name="after"/>, on
     /// the game's thread while the frame before is drawn: the walk waits until that frame's
-    /// chunks are stored and its cameras have picked their cubes, and the interface's placing
+    /// chunks are stored and its main camera has picked its cubes, and the interface's placing
     /// until it is drawn.
     /// </summary>
     private void PrepareFrame(Runtime rt, DrawnSoFar? after)
@@ -177,7 +177,8 @@ public sealed partial class DesktopBackend : IDisposable
     /// <summary>How far the drawing of a frame has got, for the game's thread preparing the next.</summary>
     private sealed class DrawnSoFar
     {
-        /// <summary>Set once the chunks are stored and every camera has picked its cubes.</summary>
+        /// <summary>Set once the chunks are stored and the main camera has read the walk's
+        /// batches: the next walk may refill them.</summary>
         public readonly ManualResetEventSlim Cameras = new(false, 0);
         /// <summary>Set once the interface is drawn.</summary>
         public readonly ManualResetEventSlim Interface = new(false, 0);
@@ -196,6 +197,7 @@ public sealed partial class DesktopBackend : IDisposable
     }
 
     private readonly DrawnSoFar drawnSoFar = new();
+    private Action? walkMayGoOn;
 
     // What the drawing of the prepared frame reads, taken by TakeViews.
     private readonly List<SceneRenderer.CameraView> views = new();
@@ -433,8 +435,7 @@ public sealed partial class DesktopBackend : IDisposable
         {
             // Loose cubes the interface paints over completely are left out.
             var cover = ui?.CoverOf(rt);
-            foreach (var view in views) renderer!.DrawCamera(view, cover);
-            // The next frame's walk may refill the batches now: every camera has picked its cubes.
+            foreach (var view in views) renderer!.DrawCamera(view, cover, view.Overlay ? null : walkMayGoOn ??= drawnSoFar.Cameras.Set);
             drawnSoFar.Cameras.Set();
             if (FinishScene)
             {

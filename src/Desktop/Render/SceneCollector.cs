@@ -36,6 +36,16 @@ public sealed class InstanceBatch(DigEngine.Material material)
         Opaque = m.Color.a >= 0.999f;
     }
 
+    /// <summary>Makes this batch a copy of <paramref name="from"/>, of the same material, as it stands.</summary>
+    internal void CopyFrom(InstanceBatch from)
+    {
+        Count = 0;
+        Opaque = from.Opaque;
+        tint = from.tint;
+        glow = from.glow;
+        AddRange(from);
+    }
+
     /// <summary>Appends the cubes of another batch of the same material, as they stand.</summary>
     internal void AddRange(InstanceBatch from)
     {

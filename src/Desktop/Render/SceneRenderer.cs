@@ -111,13 +111,14 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The part of <see cref="Collect"/> that touches no GL state: the walk and the
     /// faces of the changed chunks. It may run while the rasteriser is still on the frame
     /// before, or on another thread while the frame before is issued, once that frame's
-    /// chunks are stored and its cameras have picked their cubes; <see cref="StoreChunks"/>
+    /// chunks are stored and its main camera has picked its cubes; <see cref="StoreChunks"/>
     /// then hands the faces to their buffers.</summary>
     public void Walk(Runtime rt)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The judging begun for the frame before reads the batches the walk refills.
         FinishAhead();
+        overlayCopied = false;
         collector.Collect(rt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindDirtyFaces();
@@ -144,8 +145,11 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Draws <paramref name="view"/>; with <paramref name="cover"/>, the loose cubes
     /// whose pixels the interface drawn after paints over completely are left out (the task
-    /// gives what it paints over, on a screen of the view's size).</summary>
-    internal void DrawCamera(in CameraView view, Task<CoverMask>? cover)
+    /// gives what it paints over, on a screen of the view's size). The main view calls
+    /// <paramref name="batchesRead"/> as soon as it has read what it needs of the walk's
+    /// batches and grid: from then on the next walk may refill them. Overlays draw copies of
+    /// theirs, taken with their view.</summary>
+    internal void DrawCamera(in CameraView view, Task<CoverMask>? cover, Action? batchesRead = null)
     {
         var work = view.Job with { Cover = cover };
         bool overlay = view.Overlay;
@@ -186,6 +190,7 @@ public sealed class SceneRenderer : IDisposable
             // Not started yet: waiting on it runs it here.
             if (job.Status is TaskStatus.Created or TaskStatus.WaitingForActivation or TaskStatus.WaitingToRun) job.Wait();
             WaitFor(ref looseReady, 1, job);
+            batchesRead?.Invoke();
         }
         if (stream.PreparedDots > 0)
         {
@@ -252,8 +257,31 @@ public sealed class SceneRenderer : IDisposable
         var grid = collector.Grid;
         // A camera inside the settled blocks sees them from within: nothing counts as buried then.
         bool buriedHides = !overlay && grid.Count > 0 && !grid.ContainsBox(eye - new Vector3(0.01f), eye + new Vector3(0.01f));
-        return new LooseJob(overlay ? collector.OverlayBatches : collector.MainBatches, volume, buriedHides ? grid : null, LightOf(rt), eye,
+        return new LooseJob(overlay ? OverlayCopy() : collector.MainBatches, volume, buriedHides ? grid : null, LightOf(rt), eye,
             null, cam.ViewMatrix * projection, width, height);
+    }
+
+    // The overlays' batches as the last walk left them, copied once for every overlay view.
+    private readonly List<InstanceBatch> overlayCopy = new();
+    private readonly List<InstanceBatch> overlaySpares = new();
+    private bool overlayCopied;
+
+    /// <summary>The overlays' batches, copied (once a walk) so that drawing them does not
+    /// hold the next walk back; they are few.</summary>
+    private List<InstanceBatch> OverlayCopy()
+    {
+        if (overlayCopied) return overlayCopy;
+        overlayCopy.Clear();
+        var from = collector.OverlayBatches;
+        for (int i = 0; i < from.Count; i++)
+        {
+            if (i == overlaySpares.Count) overlaySpares.Add(new InstanceBatch(from[i].Material));
+            else if (overlaySpares[i].Material != from[i].Material) overlaySpares[i] = new InstanceBatch(from[i].Material);
+            overlaySpares[i].CopyFrom(from[i]);
+            overlayCopy.Add(overlaySpares[i]);
+        }
+        overlayCopied = true;
+        return overlayCopy;
     }
 
     // The judging begun by JudgeAhead, for which camera and work.
