@@ -162,7 +162,7 @@ public sealed partial class DesktopBackend : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         rt.PrepareDraw();
         double posed = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        after?.Cameras.Wait();
+        after?.Batches.Wait();
         long t1 = Stopwatch.GetTimestamp();
         renderer!.Walk(rt);
         double walked = posed + Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
@@ -179,19 +179,19 @@ public sealed partial class DesktopBackend : IDisposable
     {
         /// <summary>Set once the chunks are stored and the main camera has read the walk's
         /// batches: the next walk may refill them.</summary>
-        public readonly ManualResetEventSlim Cameras = new(false, 0);
+        public readonly ManualResetEventSlim Batches = new(false, 0);
         /// <summary>Set once the interface is drawn.</summary>
         public readonly ManualResetEventSlim Interface = new(false, 0);
 
         public void Reset()
         {
-            Cameras.Reset();
+            Batches.Reset();
             Interface.Reset();
         }
 
         public void SetAll()
         {
-            Cameras.Set();
+            Batches.Set();
             Interface.Set();
         }
     }
@@ -435,8 +435,8 @@ public sealed partial class DesktopBackend : IDisposable
         {
             // Loose cubes the interface paints over completely are left out.
             var cover = ui?.CoverOf(rt);
-            foreach (var view in views) renderer!.DrawCamera(view, cover, view.Overlay ? null : walkMayGoOn ??= drawnSoFar.Cameras.Set);
-            drawnSoFar.Cameras.Set();
+            foreach (var view in views) renderer!.DrawCamera(view, cover, view.Overlay ? null : walkMayGoOn ??= drawnSoFar.Batches.Set);
+            drawnSoFar.Batches.Set();
             if (FinishScene)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -452,7 +452,7 @@ public sealed partial class DesktopBackend : IDisposable
             }
             LastLabelsMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         }
-        else drawnSoFar.Cameras.Set();
+        else drawnSoFar.Batches.Set();
         long t2 = Stopwatch.GetTimestamp();
         // The rasteriser starts on the 3D view while the interface is issued, instead of at
         // the buffer swap.
