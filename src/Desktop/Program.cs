@@ -141,29 +141,41 @@ public sealed class GameRun(CommandLine cl)
         backend.Open(cl.Width, cl.Height, cl.Fullscreen, "Dig");
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
-        // The first frame's logic runs here. From then on each frame's logic runs on the game's
-        // thread while the frame before is drawn here (see DrawWhileAdvancing), and the
-        // rasteriser finishes that frame meanwhile.
-        long t0 = Stopwatch.GetTimestamp();
-        backend.PollInput(rt);
-        rt.Step(0f);
-        backend.PrepareDraw(rt);
-        backend.PresentAndPlace(rt);
-        rt.EndFrame();
-        Record(rt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        // A frame is prepared (stepped, posed, walked and placed) and not drawn yet.
+        bool prepared = false;
+        // How long drawing and showing a prepared frame took the last time it was done alone.
+        double drawSeconds = 0;
         while (!backend.ShouldClose && !Done(rt, waitsForWorkers))
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
             last = now;
-            t0 = Stopwatch.GetTimestamp();
+            long t0 = Stopwatch.GetTimestamp();
             backend.PollInput(rt);
-            backend.DrawWhileAdvancing(rt, dt);
+            // With a frame waiting, it is drawn while this frame's logic runs on the game's
+            // thread; the rasteriser finishes it meanwhile.
+            if (prepared) backend.DrawWhileAdvancing(rt, dt);
+            else
+            {
+                rt.Step(dt);
+                backend.PrepareDraw(rt);
+            }
+            backend.PresentAndPlace(rt);
+            rt.EndFrame();
+            prepared = true;
             int fps = rt.Clock.TargetFrameRate;
             bool capped = fps > 0 && Environment.GetEnvironmentVariable("DIGGAME_UNCAPPED") != "1";
             double frameEnd = now + (capped ? 1.0 / fps : 0);
-            backend.PresentAndPlace(rt);
-            rt.EndFrame();
+            // With time to spare this frame is drawn and shown at once, a frame sooner after its
+            // input than when it waits to be drawn beside the next frame's logic.
+            if (capped && clock.Elapsed.TotalSeconds + drawSeconds < frameEnd)
+            {
+                double drawStart = clock.Elapsed.TotalSeconds;
+                backend.DrawPlaced(rt);
+                backend.Present();
+                drawSeconds = clock.Elapsed.TotalSeconds - drawStart;
+                prepared = false;
+            }
             Record(rt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             if (capped)
             {
@@ -172,8 +184,8 @@ public sealed class GameRun(CommandLine cl)
                 while (clock.Elapsed.TotalSeconds < frameEnd) Thread.SpinWait(50);
             }
         }
-        // The frame the loop stopped at is prepared: it is drawn, then shown by the screenshot or the window's end.
-        backend.DrawPlaced(rt);
+        // A frame the loop stopped at before drawing it is drawn, then shown by the screenshot or the window's end.
+        if (prepared) backend.DrawPlaced(rt);
         if (cl.Screenshot != null) backend.Screenshot(cl.Screenshot);
     }
 }
