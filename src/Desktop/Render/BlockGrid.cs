@@ -67,6 +67,8 @@ public sealed class BlockGrid
 
     private readonly Dictionary<GridCell, BlockLook> cells = new();
     private readonly Dictionary<ChunkKey, HashSet<GridCell>> chunks = new();
+    // The cell sets of emptied chunks, for the chunks the dig reaches next.
+    private readonly Stack<HashSet<GridCell>> spareSets = new();
     private readonly HashSet<ChunkKey> dirty = new();
     // Per column of cells (same X and Z): lowest and highest Y and how many cells it holds, so
     // "is this box inside settled blocks" is one look-up per column for a gap-free column.
@@ -91,7 +93,7 @@ public sealed class BlockGrid
     {
         if (!cells.TryAdd(cell, look)) return false;
         var key = cell.Chunk;
-        if (!chunks.TryGetValue(key, out var set)) chunks[key] = set = new HashSet<GridCell>();
+        if (!chunks.TryGetValue(key, out var set)) chunks[key] = set = spareSets.TryPop(out var spare) ? spare : new HashSet<GridCell>();
         set.Add(cell);
         ColumnAdded(cell);
         MarkAround(cell);
@@ -106,7 +108,13 @@ public sealed class BlockGrid
         {
             set.Remove(cell);
             // An emptied chunk stays listed as dirty once so its old mesh is dropped.
-            if (set.Count == 0) chunks.Remove(key);
+            if (set.Count == 0)
+            {
+                chunks.Remove(key);
+                // Cleared, it lists its cells in the order they come, as a new set does.
+                set.Clear();
+                spareSets.Push(set);
+            }
         }
         ColumnRemoved(cell);
         MarkAround(cell);

@@ -15,7 +15,7 @@ public enum BlockDrawMode
 /// <summary>Cubes of one material to draw instanced, with the material's colour and glow.</summary>
 public sealed class InstanceBatch(DigEngine.Material material)
 {
-    public DigEngine.Material Material { get; } = material;
+    public DigEngine.Material Material { get; private set; } = material;
     public CubeInstance[] Items { get; private set; } = new CubeInstance[16];
     public int Count { get; internal set; }
 
@@ -36,9 +36,17 @@ public sealed class InstanceBatch(DigEngine.Material material)
         Opaque = m.Color.a >= 0.999f;
     }
 
-    /// <summary>Makes this batch a copy of <paramref name="from"/>, of the same material, as it stands.</summary>
+    /// <summary>Empties the batch and gives it to another material, keeping its room for cubes.</summary>
+    internal void Retarget(DigEngine.Material m)
+    {
+        Material = m;
+        Reset();
+    }
+
+    /// <summary>Makes this batch a copy of <paramref name="from"/>, its material included, as it stands.</summary>
     internal void CopyFrom(InstanceBatch from)
     {
+        Material = from.Material;
         Count = 0;
         Opaque = from.Opaque;
         tint = from.tint;
@@ -109,6 +117,11 @@ public sealed class SceneCollector
     private readonly Dictionary<DigEngine.Material, (BlockLook look, int count)> gridMaterials = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<DigEngine.Material> changedMaterials = new(ReferenceEqualityComparer.Instance);
     private readonly List<DigEngine.Material> scratch = new();
+    // Batches of materials that went, kept with their room for the materials that come: burst
+    // and flash materials come and go all the time, and each new batch would grow from nothing.
+    // Each keeps its old material until it is given a new one; a few dozen at most.
+    private readonly Stack<InstanceBatch> spareBatches = new();
+    private const int SpareBatchesKept = 32;
     private readonly Dictionary<DigEngine.Material, InstanceBatch> mainBatches = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<DigEngine.Material, InstanceBatch> overlayBatches = new(ReferenceEqualityComparer.Instance);
     private readonly List<InstanceBatch> mainList = new();
@@ -216,7 +229,10 @@ public sealed class SceneCollector
             if (b.Count == 0) scratch.Add(m);
             b.Reset();
         }
-        foreach (var m in scratch) batches.Remove(m);
+        foreach (var m in scratch)
+        {
+            if (batches.Remove(m, out var gone) && spareBatches.Count < SpareBatchesKept) spareBatches.Push(gone);
+        }
         // Loose cubes keep their batch until one is dropped.
         if (scratch.Count > 0) batchesKept++;
     }
@@ -1297,8 +1313,13 @@ public sealed class SceneCollector
         var batches = overlay ? overlayBatches : mainBatches;
         if (!batches.TryGetValue(mat, out var batch))
         {
-            batches[mat] = batch = new InstanceBatch(mat);
-            batch.Reset();
+            if (spareBatches.TryPop(out batch)) batch.Retarget(mat);
+            else
+            {
+                batch = new InstanceBatch(mat);
+                batch.Reset();
+            }
+            batches[mat] = batch;
         }
         return batch;
     }

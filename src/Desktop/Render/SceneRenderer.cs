@@ -276,7 +276,6 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < from.Count; i++)
         {
             if (i == overlaySpares.Count) overlaySpares.Add(new InstanceBatch(from[i].Material));
-            else if (overlaySpares[i].Material != from[i].Material) overlaySpares[i] = new InstanceBatch(from[i].Material);
             overlaySpares[i].CopyFrom(from[i]);
             overlayCopy.Add(overlaySpares[i]);
         }

@@ -91,6 +91,24 @@ public class BlockGeometryTests
     }
 
     [Fact]
+    public void A_chunk_filled_after_another_emptied_meshes_its_blocks_in_the_order_a_new_grid_does()
+    {
+        // The emptied chunk's cell set is handed on to the next chunk: the faces, and so the
+        // frame drawn, must not depend on which chunks went before.
+        var reused = new BlockGrid();
+        for (int x = 0; x < 4; x++) reused.TryAdd(Cell(x, 0, 0), Stone);
+        for (int x = 0; x < 4; x++) reused.Remove(Cell(x, 0, 0));
+        var fresh = new BlockGrid();
+        foreach (var grid in new[] { reused, fresh })
+        {
+            for (int x = 0; x < 4; x++) grid.TryAdd(Cell(x, -20, 0), Stone);
+            grid.Remove(Cell(1, -20, 0));
+            grid.TryAdd(Cell(1, -19, 0), Stone);
+        }
+        Assert.Equal(AllFaces(fresh), AllFaces(reused));
+    }
+
+    [Fact]
     public void Blocks_on_the_half_lattice_join_their_own_kind_only()
     {
         var grid = new BlockGrid();
