@@ -112,7 +112,7 @@ public static class PlaySession
             var placingWaitMs = new List<double>();
             var collected = new List<int>(); // the oldest generation collected in the frame, -1 for none
             var emptied = new List<long>(); // rows of the pre-drawn texture emptied (or -1000: cleared whole) in the frame
-            var collectionPauses = new List<(int frame, double ms)>(); // frames of play that paused for a collection
+            var collectionPauses = new List<Pause>(); // frames of play that paused for a collection
             var clock = Stopwatch.StartNew();
             double last = 0;
             double startWall = 0;
@@ -171,7 +171,11 @@ public static class PlaySession
                 frameMs.Add(ms);
                 logicMs.Add(rt.LastLogicMs);
                 double paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
-                if (paused > 0) collectionPauses.Add((frameMs.Count - 1, paused));
+                if (paused > 0)
+                {
+                    var collection = GC.GetGCMemoryInfo(GCKind.Any);
+                    collectionPauses.Add(new Pause(frameMs.Count - 1, paused, collection.Generation, collection.PromotedBytes));
+                }
                 collected.Add(GC.CollectionCount(2) > gen2 ? 2 : GC.CollectionCount(1) > gen1 ? 1 : GC.CollectionCount(0) > gen0 ? 0 : -1);
                 if (backend != null)
                 {
@@ -217,10 +221,14 @@ public static class PlaySession
         }
     }
 
+    // A frame of play that paused for a garbage collection, with the generation and the bytes
+    // kept (promoted) of the frame's last collection: what survives is what makes a pause long.
+    private readonly record struct Pause(int Frame, double Ms, int Generation, long Promoted);
+
     // How many frames of play paused for a garbage collection, how long in all, and the five longest pauses.
-    private static string Pauses(List<(int frame, double ms)> pauses) =>
-        $"{pauses.Count} frames, {pauses.Sum(p => p.ms):0.0} ms in all; longest: " +
-        string.Join(", ", pauses.OrderByDescending(p => p.ms).Take(5).Select(p => $"#{p.frame} {p.ms:0.0} ms"));
+    private static string Pauses(List<Pause> pauses) =>
+        $"{pauses.Count} frames, {pauses.Sum(p => p.Ms):0.0} ms in all; longest: " +
+        string.Join(", ", pauses.OrderByDescending(p => p.Ms).Take(5).Select(p => $"#{p.Frame} {p.Ms:0.0} ms (gen{p.Generation}, {p.Promoted / 1048576.0:0.0} MB kept)"));
 
     // The five slowest frames of a window run (counted from the first frame of play), with where they went.
     private static string SlowestFrames(List<double> frame, List<double> logic, List<double> walk, List<double> ui,
