@@ -119,7 +119,6 @@ public static class PlaySession
             long startSum = 0;
             int startFrame = 0;
             bool playing = false;
-            bool prepared = false;
             FloorManager? floor = null;
             while (true)
             {
@@ -156,14 +155,7 @@ public static class PlaySession
                     backend.PollInput(rt);
                     // As the game runs: after the first frame, this frame's logic runs on the
                     // game's thread while the frame before is drawn.
-                    if (!prepared)
-                    {
-                        rt.Step(dt);
-                        backend.PrepareDraw(rt);
-                        prepared = true;
-                    }
-                    else backend.DrawWhileAdvancing(rt, dt);
-                    backend.PresentAndPlace(rt);
+                    backend.Advance(rt, dt);
                 }
                 rt.EndFrame();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -192,7 +184,7 @@ public static class PlaySession
             }
             double wallSeconds = wall.Elapsed.TotalSeconds - startWall;
             // The frame the run stopped at is prepared: it is drawn, then shown by the screenshot or the window's end.
-            backend?.DrawPlaced(rt);
+            if (backend?.HasPlacedFrame == true) backend.DrawPlaced(rt);
             if (s.ScreenshotPath != null) backend?.Screenshot(s.ScreenshotPath);
             var level = LevelManager.instance as DiggerLevelManager;
             int workers = level?.workerController?.allWorkers.Count ?? 0;

@@ -11,11 +11,10 @@ namespace DigDesktop;
 /// The desktop window: opens it, feeds mouse and keyboard into the runtime's input, and
 /// draws each frame: the main camera's view, its overlay cameras, the world labels, the
 /// interface and the haptics cue. Call <see cref="PollInput"/> before
-/// <see cref="Runtime.Step"/> and <see cref="Render"/> after it, or, to let the software
-/// rasteriser finish one frame while the next one's logic runs, <see cref="PrepareDraw"/>,
-/// <see cref="Present"/> (the frame before) and <see cref="Draw"/>. <see cref="DrawWhileAdvancing"/>
-/// goes further and runs the game's logic on a thread of its own while the frame before is
-/// drawn (with <see cref="PresentAndPlace"/> between frames). The frame cap is the caller's (vsync is off and raylib never waits).
+/// <see cref="Runtime.Step"/> and <see cref="Render"/> after it, or, to run the game's logic
+/// on a thread of its own while the frame before is drawn, <see cref="PollInput"/> and
+/// <see cref="Advance"/> each frame (and <see cref="DrawPlaced"/> for a frame that should not
+/// wait for the next one's logic). The frame cap is the caller's (vsync is off and raylib never waits).
 /// </summary>
 public sealed partial class DesktopBackend : IDisposable
 {
@@ -135,7 +134,8 @@ public sealed partial class DesktopBackend : IDisposable
     {
         long t0 = Stopwatch.GetTimestamp();
         PrepareDraw(rt);
-        Draw(rt);
+        PresentAndPlace(rt);
+        DrawPlaced(rt);
         Present();
         LastRenderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
@@ -241,23 +241,6 @@ public sealed partial class DesktopBackend : IDisposable
     private double walkMs;
     private bool drawn;
 
-    /// <summary>
-    /// Issues one frame of <paramref name="rt"/> (posed by <see cref="PrepareDraw"/>) and hands
-    /// all of it to the rasteriser, without waiting for it: <see cref="Present"/> shows it.
-    /// Call it after the frame before has been presented.
-    /// </summary>
-    public void Draw(Runtime rt)
-    {
-        if (!open || renderer == null) throw new InvalidOperationException("The window is not open.");
-        if (drawn) Present();
-        // Laid out (and new texts pre-drawn) before any drawing: pre-drawing after the 3D pass
-        // would make the software rasteriser finish the whole 3D view first. The rasteriser
-        // draws the new texts while the changed chunks are stored and the 3D view is issued.
-        ui?.Prepare(rt);
-        Issue(rt);
-        ui?.ReportDrawErrors(rt);
-    }
-
     /// <summary>Issues the frame <see cref="PrepareDraw"/> took and the interface placed, once
     /// its new texts are pre-drawn; tells <see cref="drawnSoFar"/> how far it got.</summary>
     private void Issue(Runtime rt)
@@ -300,6 +283,27 @@ public sealed partial class DesktopBackend : IDisposable
 
     // A frame prepared and placed by PresentAndPlace, not issued yet.
     private bool placed;
+
+    /// <summary>True while a frame is prepared and placed and not drawn yet (see <see cref="DrawPlaced"/>).</summary>
+    public bool HasPlacedFrame => placed;
+
+    /// <summary>
+    /// One frame of the game over <paramref name="delta"/> seconds, with the input read before:
+    /// with a frame waiting to be drawn, it is drawn while this frame's logic runs on the game's
+    /// thread (<see cref="DrawWhileAdvancing"/>); otherwise the logic runs here and the frame is
+    /// prepared. Either way it ends as <see cref="PresentAndPlace"/> does, with this frame placed
+    /// and waiting to be drawn.
+    /// </summary>
+    public void Advance(Runtime rt, float delta)
+    {
+        if (placed) DrawWhileAdvancing(rt, delta);
+        else
+        {
+            rt.Step(delta);
+            PrepareDraw(rt);
+        }
+        PresentAndPlace(rt);
+    }
 
     private void RequirePlaced()
     {
@@ -354,7 +358,7 @@ public sealed partial class DesktopBackend : IDisposable
 
     private GameThread? gameThread;
 
-    /// <summary>Shows the frame <see cref="Draw"/> issued, once the rasteriser has finished it
+    /// <summary>Shows the frame issued last, once the rasteriser has finished it
     /// (the buffer swap); does nothing when no frame is waiting.</summary>
     public void Present()
     {

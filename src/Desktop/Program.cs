@@ -141,8 +141,6 @@ public sealed class GameRun(CommandLine cl)
         backend.Open(cl.Width, cl.Height, cl.Fullscreen, "Dig");
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
-        // A frame is prepared (stepped, posed, walked and placed) and not drawn yet.
-        bool prepared = false;
         // How long drawing and showing a prepared frame took the last time it was done alone.
         double drawSeconds = 0;
         while (!backend.ShouldClose && !Done(rt, waitsForWorkers))
@@ -154,15 +152,8 @@ public sealed class GameRun(CommandLine cl)
             backend.PollInput(rt);
             // With a frame waiting, it is drawn while this frame's logic runs on the game's
             // thread; the rasteriser finishes it meanwhile.
-            if (prepared) backend.DrawWhileAdvancing(rt, dt);
-            else
-            {
-                rt.Step(dt);
-                backend.PrepareDraw(rt);
-            }
-            backend.PresentAndPlace(rt);
+            backend.Advance(rt, dt);
             rt.EndFrame();
-            prepared = true;
             int fps = rt.Clock.TargetFrameRate;
             bool capped = fps > 0 && Environment.GetEnvironmentVariable("DIGGAME_UNCAPPED") != "1";
             double frameEnd = now + (capped ? 1.0 / fps : 0);
@@ -174,7 +165,6 @@ public sealed class GameRun(CommandLine cl)
                 backend.DrawPlaced(rt);
                 backend.Present();
                 drawSeconds = clock.Elapsed.TotalSeconds - drawStart;
-                prepared = false;
             }
             Record(rt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             if (capped)
@@ -185,7 +175,7 @@ public sealed class GameRun(CommandLine cl)
             }
         }
         // A frame the loop stopped at before drawing it is drawn, then shown by the screenshot or the window's end.
-        if (prepared) backend.DrawPlaced(rt);
+        if (backend.HasPlacedFrame) backend.DrawPlaced(rt);
         if (cl.Screenshot != null) backend.Screenshot(cl.Screenshot);
     }
 }

@@ -126,11 +126,6 @@ public sealed class SceneRenderer : IDisposable
         LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    /// <summary>Draws what <see cref="Collect"/> gathered as seen by <paramref name="cam"/>,
-    /// into the current 3D target; <paramref name="overlay"/> draws the overlay objects on top.</summary>
-    public void DrawCamera(Runtime rt, Camera cam, int width, int height, bool overlay) =>
-        DrawCamera(ViewOf(rt, cam, width, height, overlay), null);
-
     /// <summary>How <paramref name="cam"/> sees what the last walk gathered, on a target of
     /// <paramref name="width"/> × <paramref name="height"/>: taken before the scene moves on, so
     /// that drawing it reads nothing of the camera or the scene.</summary>
@@ -292,7 +287,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Starts judging, on the thread pool, which of the loose cubes the walk gathered the main
     /// camera's <paramref name="view"/> shows (in its view, big enough, not buried), so that
-    /// <see cref="DrawCamera(in CameraView, Task{CoverMask}?)"/> for the same view only has to
+    /// <see cref="DrawCamera(in CameraView, Task{CoverMask}?, Action?)"/> for the same view only has to
     /// leave out what the interface paints over. Call it after <see cref="Walk"/>.
     /// </summary>
     internal void JudgeAhead(in CameraView view)
