@@ -31,7 +31,7 @@ public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames
     int Columns, int Workers, long FragmentsBroken, Percentiles FrameMs, Percentiles LogicMs, int Errors, int LiveObjects,
     string? Drawn = null, Percentiles? SceneMs = null, Percentiles? LabelsMs = null, Percentiles? CollectMs = null, Percentiles? RebuildMs = null,
     Percentiles? InterfaceMs = null, Percentiles? PresentMs = null, string? Slowest = null,
-    Percentiles? PlacingMs = null, Percentiles? PlacingWaitMs = null, string? CollectionPauses = null)
+    Percentiles? PlacingMs = null, Percentiles? PlacingWaitMs = null, string? CollectionPauses = null, Percentiles? IssueMs = null)
 {
     public override string ToString()
     {
@@ -47,6 +47,7 @@ public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames
             (InterfaceMs is { } ui ? $"\n  interfaceMs {ui} (laying out, pre-drawing and drawing the interface)" : "") +
             (PlacingMs is { } placing ? $"\n  placingMs {placing} (placing the interface on a pool thread while the frame is shown)" : "") +
             (PlacingWaitMs is { } placingWait ? $"\n  placingWaitMs {placingWait} (the frame waiting for that placing, inside interfaceMs)" : "") +
+            (IssueMs is { } issue ? $"\n  issueMs {issue} (the drawing thread handing the frame to the rasteriser; with presentMs it is nearly all of frameMs)" : "") +
             (PresentMs is { } present ? $"\n  presentMs {present} (showing the frame just issued: what is left of its rasterising, then the buffer swap)" : "") +
             (Slowest != null ? $"\n  slowest frames: {Slowest}" : "") +
             (CollectionPauses != null ? $"\n  collection pauses: {CollectionPauses}" : "");
@@ -108,6 +109,7 @@ public static class PlaySession
             var rebuildMs = new List<double>();
             var interfaceMs = new List<double>();
             var presentMs = new List<double>();
+            var issueMs = new List<double>();
             var placingMs = new List<double>();
             var placingWaitMs = new List<double>();
             var collected = new List<int>(); // the oldest generation collected in the frame, -1 for none
@@ -177,6 +179,7 @@ public static class PlaySession
                     rebuildMs.Add(backend.Renderer.LastRebuildMs);
                     interfaceMs.Add(backend.LastInterfaceMs);
                     presentMs.Add(backend.LastPresentMs);
+                    issueMs.Add(backend.LastIssueMs);
                     placingMs.Add(backend.Interface!.LastPlacingMs);
                     placingWaitMs.Add(backend.Interface.LastPlacingWaitMs);
                     emptied.Add(backend.Interface.PreDrawnCache.clears > clearsBefore ? -1000 : backend.Interface.PreDrawnRowsEmptied - rowsBefore);
@@ -201,7 +204,7 @@ public static class PlaySession
                 backend != null ? Percentiles.Of(interfaceMs) : null, backend != null ? Percentiles.Of(presentMs) : null,
                 backend != null ? SlowestFrames(frameMs, logicMs, collectMs, interfaceMs, presentMs, collected, emptied) : null,
                 backend != null ? Percentiles.Of(placingMs) : null, backend != null ? Percentiles.Of(placingWaitMs) : null,
-                Pauses(collectionPauses));
+                Pauses(collectionPauses), backend != null ? Percentiles.Of(issueMs) : null);
             rt.RaiseQuitting();
             return result;
         }

@@ -67,6 +67,12 @@ public sealed partial class DesktopBackend : IDisposable
     /// frame's pixels and the copy to the window.</summary>
     public double LastPresentMs { get; private set; }
 
+    /// <summary>Milliseconds the drawing thread spent issuing the last frame: storing the
+    /// re-meshed chunks and handing the 3D pass, the world labels and the interface to the
+    /// rasteriser (its waits for the loose cubes and the interface's placing included). The
+    /// drawing thread does little else: a frame takes about this and <see cref="LastPresentMs"/>.</summary>
+    public double LastIssueMs { get; private set; }
+
     public bool IsOpen => open;
 
     public bool ShouldClose => !open || Raylib.WindowShouldClose();
@@ -258,6 +264,7 @@ public sealed partial class DesktopBackend : IDisposable
             Rlgl.DrawRenderBatchActive();
             GlSync.Flush();
             drawn = true;
+            LastIssueMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         }
         finally
         {
