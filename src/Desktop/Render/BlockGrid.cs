@@ -52,8 +52,14 @@ public readonly record struct ChunkKey(int X, int Y, int Z);
 /// <summary>What a merged block looks like: its material's colour and glow.</summary>
 public readonly record struct BlockLook(Rgba Color, Rgba Emission);
 
-/// <summary>One exposed face of a merged block.</summary>
-public readonly record struct BlockFace(GridCell Cell, int Face, BlockLook Look);
+/// <summary>One exposed face of a merged block, or, for a side face, a strip of
+/// <paramref name="Rows"/> such faces going up a column from <paramref name="Cell"/>: the
+/// blocks above it, one block apart, look the same and show the same side.</summary>
+public readonly record struct BlockFace(GridCell Cell, int Face, BlockLook Look, int Rows = 1)
+{
+    /// <summary>The most faces a strip takes: a chunk's height.</summary>
+    public const int MaxRows = BlockGrid.ChunkBlocks;
+}
 
 /// <summary>
 /// The settled blocks of the scene, by cell, grouped into chunks whose meshes hold only the
@@ -132,19 +138,40 @@ public sealed class BlockGrid
 
     public void ClearDirty() => dirty.Clear();
 
-    /// <summary>Appends the exposed faces of chunk <paramref name="key"/> to <paramref name="into"/>.</summary>
+    /// <summary>
+    /// Appends the exposed faces of chunk <paramref name="key"/> to <paramref name="into"/>,
+    /// the side faces of blocks stacked in a column of the chunk as one strip while they look
+    /// the same: the rasteriser's cost goes by the triangle, and a dug site's walls are tall.
+    /// </summary>
     public void BuildChunk(ChunkKey key, List<BlockFace> into)
     {
         if (!chunks.TryGetValue(key, out var set)) return;
+        // The chunk's cells in y, in half units: a strip stays inside them.
+        int bottom = key.Y * ChunkBlocks * 2, top = bottom + ChunkBlocks * 2 - 1;
         foreach (var cell in set)
         {
             var look = cells[cell];
             for (int f = 0; f < 6; f++)
             {
-                if (!cells.ContainsKey(cell.Neighbour(f))) into.Add(new BlockFace(cell, f, look));
+                if (cells.ContainsKey(cell.Neighbour(f))) continue;
+                if (f is CubeFaces.PosY or CubeFaces.NegY)
+                {
+                    into.Add(new BlockFace(cell, f, look));
+                    continue;
+                }
+                // The strip is written from its lowest block; the ones above it are in it.
+                if (cell.Y - 2 >= bottom && ShowsSide(cell with { Y = cell.Y - 2 }, f, look)) continue;
+                int rows = 1;
+                while (rows < BlockFace.MaxRows && cell.Y + 2 * rows <= top && ShowsSide(cell with { Y = cell.Y + 2 * rows }, f, look)) rows++;
+                into.Add(new BlockFace(cell, f, look, rows));
             }
         }
     }
+
+    /// <summary>True when <paramref name="cell"/> holds a block that looks like <paramref name="look"/>
+    /// and shows its side <paramref name="face"/>.</summary>
+    private bool ShowsSide(GridCell cell, int face, BlockLook look) =>
+        cells.TryGetValue(cell, out var own) && own == look && !cells.ContainsKey(cell.Neighbour(face));
 
     /// <summary>
     /// True when the box from <paramref name="min"/> to <paramref name="max"/> (at most a block

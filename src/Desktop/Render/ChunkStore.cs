@@ -8,7 +8,10 @@ namespace DigDesktop.Render;
 /// Writes the exposed faces of merged blocks as corners in the loose cubes' format, so one
 /// shader draws both: each face's four corners carry its normal, colour and glow, and a
 /// face-local position (across the face, up the face, and 0.5 out of it) from which the
-/// fragment stage draws the block edges. Drawing-free, so it is tested headless.
+/// fragment stage draws the block edges. A strip of side faces is one quad as tall as its
+/// rows, its corners' fourth local byte the number of rows, so that the shader counts the
+/// way up the strip in blocks and draws each block's edges and shading as on its own face.
+/// Drawing-free, so it is tested headless.
 /// </summary>
 public static class FaceMesher
 {
@@ -30,15 +33,18 @@ public static class FaceMesher
             var centre = face.Cell.Centre;
             uint tint = CubeInstance.PackColor(face.Look.Color);
             uint glow = CubeInstance.PackGlow(face.Look.Emission);
+            // Side faces run up along +Y (their v axis): a strip's top corners are its rows up.
+            var rise = CubeFaces.V[face.Face] * (face.Rows - 1);
+            uint rows = face.Rows > 1 ? (uint)face.Rows << 24 : 0;
             ref var v = ref into[i * 4];
             for (int k = 0; k < 4; k++)
             {
                 ref var corner = ref Unsafe.Add(ref v, k);
-                corner.Position = centre + CubeFaces.Corner(face.Face, k);
+                corner.Position = centre + CubeFaces.Corner(face.Face, k) + (CubeFaces.Corners[k].Y > 0 ? rise : Vector3.Zero);
                 corner.Normal = normals[face.Face];
                 corner.Tint = tint;
                 corner.Glow = glow;
-                corner.Local = locals[k];
+                corner.Local = locals[k] | rows;
             }
         }
     }

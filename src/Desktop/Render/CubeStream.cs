@@ -14,7 +14,8 @@ public struct CubeVertex
     public uint Normal;
     public uint Tint;
     public uint Glow;
-    /// <summary>The corner in the cube's own frame, each axis -1 or +1 as signed bytes of ±127.</summary>
+    /// <summary>The corner in the cube's own frame, each axis -1 or +1 as signed bytes of ±127;
+    /// the fourth byte is 0, or a strip of merged faces' rows (see <see cref="FaceMesher"/>).</summary>
     public uint Local;
 }
 

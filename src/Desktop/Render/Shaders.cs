@@ -49,7 +49,9 @@ internal static class Shaders
         void main()
         {
             shade(cubeTint, cubeGlow.rgb, cornerPosition, cornerNormal.xyz);
-            fragLocal = cornerLocal.xyz * 0.5;
+            // A strip of merged side faces counts its rows in the fourth byte (0 for a single face).
+            float rows = max(floor(cornerLocal.w * 127.0 + 0.5), 1.0);
+            fragLocal = vec3(cornerLocal.x * 0.5, (cornerLocal.y * 0.5 + 0.5) * rows - 0.5, cornerLocal.z * 0.5);
             gl_Position = viewProjection * vec4(cornerPosition, 1.0);
         }
         """;
@@ -95,10 +97,14 @@ internal static class Shaders
 
         void main()
         {
-            vec3 a = abs(fragLocal);
+            // Up a strip of merged side faces, the block this pixel is on: a single face's
+            // position (-0.5 to 0.5) is left exactly as it is.
+            vec3 local = fragLocal;
+            local.y -= max(ceil(local.y - 0.5), 0.0);
+            vec3 a = abs(local);
             float mid = a.x + a.y + a.z - max(a.x, max(a.y, a.z)) - min(a.x, min(a.y, a.z));
             float edge = mix(0.78, 1.0, smoothstep(0.0, 0.07, 0.5 - mid));
-            float height = mix(1.0, mix(0.8, 1.0, fragLocal.y + 0.5), fragSide);
+            float height = mix(1.0, mix(0.8, 1.0, local.y + 0.5), fragSide);
             finalColor = vec4(fragColor.rgb * edge * height, fragColor.a);
         }
         """;

@@ -64,6 +64,9 @@ public class BlockGeometryTests
         return faces;
     }
 
+    // Faces of blocks, however they are stripped: a strip of side faces counts its rows.
+    private static int UnitFaces(List<BlockFace> faces) => faces.Sum(f => f.Rows);
+
     private static GridCell Cell(float x, float y, float z)
     {
         Assert.True(GridCell.TryFromCentre(new Vector3(x, y, z), out var c));
@@ -78,13 +81,16 @@ public class BlockGeometryTests
         for (int y = 0; y < 3; y++)
         for (int z = 0; z < 3; z++)
             Assert.True(grid.TryAdd(Cell(x, y, z), Stone));
-        Assert.Equal(54, AllFaces(grid).Count);
+        // 9 tops, 9 bottoms and the 36 side faces as 12 strips three blocks tall.
+        Assert.Equal(54, UnitFaces(AllFaces(grid)));
+        Assert.Equal(9 + 9 + 12, AllFaces(grid).Count);
         Assert.False(grid.TryAdd(Cell(1, 1, 1), Stone));
 
         // Digging out the top centre: its top face goes, the hole's floor and four walls appear.
         Assert.True(grid.Remove(Cell(1, 2, 1)));
         var faces = AllFaces(grid);
-        Assert.Equal(58, faces.Count);
+        Assert.Equal(58, UnitFaces(faces));
+        Assert.Equal(9 + 9 + 12 + 4, faces.Count);
         Assert.Contains(faces, f => f.Cell == Cell(1, 1, 1) && f.Face == CubeFaces.PosY);
         Assert.Contains(faces, f => f.Cell == Cell(0, 2, 1) && f.Face == CubeFaces.PosX);
         Assert.DoesNotContain(faces, f => f.Cell == Cell(1, 2, 1));
@@ -114,11 +120,31 @@ public class BlockGeometryTests
         var grid = new BlockGrid();
         grid.TryAdd(Cell(0, 0.5f, 0), Stone);
         grid.TryAdd(Cell(0, 1.5f, 0), Stone);
-        Assert.Equal(10, AllFaces(grid).Count);
-        // Half a unit off: overlapping, not touching, so nothing is hidden.
+        Assert.Equal(10, UnitFaces(AllFaces(grid)));
+        // Half a unit off: overlapping, not touching, so nothing is hidden (and nothing stripped).
         grid.TryAdd(Cell(3, 0, 0), Stone);
         grid.TryAdd(Cell(3, 0.5f, 0), Stone);
-        Assert.Equal(10 + 12, AllFaces(grid).Count);
+        Assert.Equal(10 + 12, UnitFaces(AllFaces(grid)));
+        Assert.Equal(6 + 12, AllFaces(grid).Count);
+    }
+
+    [Fact]
+    public void Side_faces_stack_into_strips_that_stop_at_a_new_look_a_covered_face_and_the_chunk_s_top()
+    {
+        var red = new BlockLook(Rgba.Hex(0xC04040), Rgba.Clear);
+        var grid = new BlockGrid();
+        // A column twelve blocks tall (the chunk above starts at the ninth), stone below red.
+        for (int y = 0; y < 12; y++) grid.TryAdd(Cell(0, y, 0), y < 5 ? Stone : red);
+        // A block beside the third covers its +X face.
+        grid.TryAdd(Cell(1, 2, 0), Stone);
+        var strips = AllFaces(grid).Where(f => f.Cell.X == 0 && f.Face == CubeFaces.PosX)
+            .Select(f => (y: f.Cell.Y / 2, f.Rows, f.Look)).OrderBy(f => f.y).ToList();
+        Assert.Equal([(0, 2, Stone), (3, 2, Stone), (5, 3, red), (8, 4, red)], strips);
+        // The -X side is uncovered: one stone strip and the red split at the chunk's top.
+        var other = AllFaces(grid).Where(f => f.Face == CubeFaces.NegX && f.Cell.X == 0).Select(f => (f.Cell.Y / 2, f.Rows)).OrderBy(f => f.Item1);
+        Assert.Equal([(0, 5), (5, 3), (8, 4)], other);
+        // Tops and bottoms are never stripped.
+        Assert.All(AllFaces(grid).Where(f => f.Face is CubeFaces.PosY or CubeFaces.NegY), f => Assert.Equal(1, f.Rows));
     }
 
     [Fact]

@@ -280,6 +280,25 @@ public class CullingTests
             Assert.Equal(CubeInstance.Pack(0.2f, 0.2f, 0.2f, 0f), v.Glow);
             // Across and up the face, then out of it: the fragment stage draws the edges from these.
             Assert.Equal(new Vector3(CubeFaces.Corners[k] * 2f, 1f), Unpack(v.Local));
+            Assert.Equal(0u, v.Local >> 24);
+        }
+    }
+
+    [Fact]
+    public void A_strip_of_side_faces_is_one_quad_as_tall_as_its_rows_that_tells_the_shader_how_many()
+    {
+        var look = new BlockLook(new Rgba(0.5f, 0.5f, 0.5f, 1f), Rgba.Clear);
+        var cell = new GridCell(0, 1, 0);
+        var corners = new CubeVertex[4];
+        FaceMesher.Write([new BlockFace(cell, CubeFaces.PosZ, look, Rows: 3)], corners);
+        for (int k = 0; k < 4; k++)
+        {
+            var v = corners[k];
+            bool top = CubeFaces.Corners[k].Y > 0;
+            // The base on the lowest block's, the top two blocks higher than that block's top.
+            Assert.Equal(cell.Centre + CubeFaces.Corner(CubeFaces.PosZ, k) + (top ? new Vector3(0, 2, 0) : Vector3.Zero), v.Position);
+            Assert.Equal(new Vector3(CubeFaces.Corners[k] * 2f, 1f), Unpack(v.Local));
+            Assert.Equal(3u, v.Local >> 24);
         }
     }
 

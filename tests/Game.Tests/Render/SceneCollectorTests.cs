@@ -42,7 +42,8 @@ public class SceneCollectorTests
         {
             var faces = new List<BlockFace>();
             foreach (var key in Collector.Grid.Chunks.ToList()) Collector.Grid.BuildChunk(key, faces);
-            return faces.Count;
+            // Faces of blocks, however they are stripped: a strip of side faces counts its rows.
+            return faces.Sum(f => f.Rows);
         }
 
         public int Instanced(DigEngine.Material m) => Collector.MainBatches.Where(b => b.Material == m).Sum(b => b.Count);
