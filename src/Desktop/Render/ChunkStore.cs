@@ -11,7 +11,9 @@ namespace DigDesktop.Render;
 /// fragment stage draws the block edges. A strip of side faces is one quad as tall as its
 /// rows, its corners' fourth local byte the number of rows, so that the shader counts the
 /// way up the strip in blocks and draws each block's edges and shading as on its own face.
-/// Drawing-free, so it is tested headless.
+/// Its light is worked out at its top corners for the whole strip: only the faint rim light
+/// depends on where a corner is, and in the frames compared it moved the lower blocks'
+/// colour by 3 levels of 255 at most. Drawing-free, so it is tested headless.
 /// </summary>
 public static class FaceMesher
 {
