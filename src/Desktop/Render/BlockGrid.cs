@@ -53,13 +53,9 @@ public readonly record struct ChunkKey(int X, int Y, int Z);
 public readonly record struct BlockLook(Rgba Color, Rgba Emission);
 
 /// <summary>One exposed face of a merged block, or, for a side face, a strip of
-/// <paramref name="Rows"/> such faces going up a column from <paramref name="Cell"/>: the
-/// blocks above it, one block apart, look the same and show the same side.</summary>
-public readonly record struct BlockFace(GridCell Cell, int Face, BlockLook Look, int Rows = 1)
-{
-    /// <summary>The most faces a strip takes: a chunk's height.</summary>
-    public const int MaxRows = BlockGrid.ChunkBlocks;
-}
+/// <paramref name="Rows"/> such faces going up a column from <paramref name="Cell"/> (at most
+/// a chunk's height): the blocks above it, one block apart, look the same and show the same side.</summary>
+public readonly record struct BlockFace(GridCell Cell, int Face, BlockLook Look, int Rows = 1);
 
 /// <summary>
 /// The settled blocks of the scene, by cell, grouped into chunks whose meshes hold only the
@@ -162,7 +158,7 @@ public sealed class BlockGrid
                 // The strip is written from its lowest block; the ones above it are in it.
                 if (cell.Y - 2 >= bottom && ShowsSide(cell with { Y = cell.Y - 2 }, f, look)) continue;
                 int rows = 1;
-                while (rows < BlockFace.MaxRows && cell.Y + 2 * rows <= top && ShowsSide(cell with { Y = cell.Y + 2 * rows }, f, look)) rows++;
+                while (cell.Y + 2 * rows <= top && ShowsSide(cell with { Y = cell.Y + 2 * rows }, f, look)) rows++;
                 into.Add(new BlockFace(cell, f, look, rows));
             }
         }
