@@ -10,11 +10,10 @@ namespace DigDesktop;
 /// <summary>
 /// The desktop window: opens it, feeds mouse and keyboard into the runtime's input, and
 /// draws each frame: the main camera's view, its overlay cameras, the world labels, the
-/// interface and the haptics cue. Call <see cref="PollInput"/> before
-/// <see cref="Runtime.Step"/> and <see cref="Render"/> after it, or, to run the game's logic
-/// on a thread of its own while the frame before is drawn, <see cref="PollInput"/> and
-/// <see cref="Advance"/> each frame (and <see cref="DrawPlaced"/> for a frame that should not
-/// wait for the next one's logic). The frame cap is the caller's (vsync is off and raylib never waits).
+/// interface and the haptics cue. Each frame, call <see cref="PollInput"/> and then
+/// <see cref="Advance"/>, which runs the game's logic on a thread of its own while the frame
+/// before is drawn (and <see cref="DrawPlaced"/> and <see cref="Present"/> for a frame that
+/// should not wait for the next one's logic). The frame cap is the caller's (vsync is off and raylib never waits).
 /// </summary>
 public sealed partial class DesktopBackend : IDisposable
 {
@@ -39,10 +38,6 @@ public sealed partial class DesktopBackend : IDisposable
     /// is "1": on the software rasteriser it costs about half as much again per frame, and the
     /// block shader already draws crisp block edges without it.</summary>
     public bool Antialias { get; set; } = Environment.GetEnvironmentVariable(AntialiasVariable) == "1";
-
-    /// <summary>Milliseconds of the last <see cref="Render"/> (scene walk, drawing and the
-    /// buffer swap; there is no frame-cap wait inside).</summary>
-    public double LastRenderMs { get; private set; }
 
     /// <summary>Environment variable that, set to "1", makes each frame wait for the 3D pass to
     /// finish on the GPU before the interface is drawn, so <see cref="LastSceneMs"/> holds all of
@@ -133,17 +128,6 @@ public sealed partial class DesktopBackend : IDisposable
         var m = Raylib.GetMousePosition();
         rt.Input.SetPointer(new Vector2(m.X, rt.Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         foreach (var (key, rk) in Keys) rt.Input.SetKey(key, Raylib.IsKeyDown(rk));
-    }
-
-    /// <summary>Draws one frame of <paramref name="rt"/> and shows it.</summary>
-    public void Render(Runtime rt)
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        PrepareDraw(rt);
-        PresentAndPlace(rt);
-        DrawPlaced(rt);
-        Present();
-        LastRenderMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>Poses what only the picture needs for the frame about to be drawn, walks the
@@ -378,7 +362,7 @@ public sealed partial class DesktopBackend : IDisposable
 
     /// <summary>
     /// Writes the last frame to <paramref name="path"/> as PNG. The shown frame cannot be read
-    /// back after the buffer swap, so what the last <see cref="Render"/> gathered is drawn
+    /// back after the buffer swap, so what the last frame drawn gathered is drawn
     /// once more and read before it is shown.
     /// </summary>
     public void Screenshot(string path)
