@@ -128,19 +128,20 @@ public class FloorManager : Component
         return fragment;
     }
 
-    // A broken fragment goes at the end of its frame: its Fragment is destroyed, so every
-    // reference to it reads as gone, and its objects are switched off and kept to make the
-    // next new fragment at the bottom of a column. A site breaks hundreds a second, and a
-    // fragment made anew for each would be three objects and their parts, all long-lived
-    // and so all copied by the garbage collector.
+    // A broken fragment goes at the end of its frame: its life ends and it is switched off
+    // and kept, to be made the next new fragment at the bottom of a column. A site breaks
+    // hundreds a second, and a fragment made anew for each would be three objects, their
+    // parts and their component, all long-lived, so all copied by the garbage collector,
+    // which also had to look through every older object that came to hold one.
     private readonly List<Fragment> retiring = new();
-    // Kept by their (destroyed) Fragment, whose fields still name the objects and the health.
     private readonly Spares<Fragment> retired = new(f => f.SceneObject);
     private bool retireQueued;
 
     /// <summary>Takes a broken fragment out of the game at the end of this frame.</summary>
     public void RetireAtEndOfFrame(Fragment fragment)
     {
+        if (fragment.Retiring) return;
+        fragment.Retiring = true;
         retiring.Add(fragment);
         if (retireQueued) return;
         retireQueued = true;
@@ -154,29 +155,25 @@ public class FloorManager : Component
         foreach (var fragment in retiring)
         {
             if (!fragment.Alive()) continue;
-            Component.DestroyComponent(fragment);
-            fragment.SceneObject.SetActive(false);
+            fragment.EndLife();
             retired.Keep(fragment);
         }
         retiring.Clear();
         retired.DestroyUnused();
     }
 
-    /// <summary>A fragment made from a retired one's objects, as the template makes it: a new
-    /// Fragment at full health, its body at full height; null when none is kept.</summary>
+    /// <summary>A retired fragment made again, as the template makes one: in its new life, at
+    /// full health, its body at full height; null when none is kept.</summary>
     private Fragment? ReuseRetiredFragment()
     {
         while (retired.Take() is { } old)
         {
             if (!old.meshRoot.Alive()) continue;
             old.meshRoot.LocalScale = Vector3.One;
+            old.Health = old.MaxHealt;
+            old.Retiring = false;
             old.SceneObject.SetActive(true);
-            var fragment = old.SceneObject.AddComponent(new Fragment());
-            fragment.Health = old.MaxHealt;
-            fragment.MaxHealt = old.MaxHealt;
-            fragment.meshRoot = old.meshRoot;
-            fragment.fragRenderer = old.fragRenderer;
-            return fragment;
+            return old;
         }
         return null;
     }

@@ -5,8 +5,16 @@ using DigEngine;
 /// One block of ground in a column. Each hit takes health; the body (<see cref="meshRoot"/>,
 /// pivot at the base, one unit tall) shrinks from the top to the health left, and a
 /// fracture burst plays at the new top surface. At 0 health the fragment pays out, tells
-/// the floor, destroys itself and passes any leftover damage to the fragment below.
+/// the floor, is taken out of the game at the end of its frame and passes any leftover
+/// damage to the fragment below.
 /// </summary>
+/// <remarks>
+/// A site breaks hundreds of fragments a second, so a broken one is not made anew: it is
+/// switched off and later made the next new block at the bottom of a column, the same
+/// component in a new <see cref="Life"/>. Whoever holds a fragment across frames keeps the
+/// life it took it in, and a fragment in another life is gone for it (see
+/// <see cref="Worker.currentFragment"/>).
+/// </remarks>
 public class Fragment : Component
 {
     public float Health = 10;
@@ -19,6 +27,20 @@ public class Fragment : Component
     public LevelDepth depthData = null!;
 
     public Int3 MyID => myID;
+
+    /// <summary>The fragment's lives so far: one more each time it is taken out of the game
+    /// after breaking.</summary>
+    public int Life { get; private set; }
+
+    /// <summary>Set from its break until it is made again, so it is taken out only once.</summary>
+    internal bool Retiring;
+
+    /// <summary>Ends this life; the fragment is switched off until it is made again.</summary>
+    internal void EndLife()
+    {
+        Life++;
+        SceneObject.SetActive(false);
+    }
 
     protected override void Awake() => MaxHealt = Health;
 

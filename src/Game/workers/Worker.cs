@@ -36,7 +36,22 @@ public class Worker : Component
     public int[] animID = [0];
     public float multipliedGivenMoney = 1f;
     public WorkerController myController = null!;
-    public Fragment? currentFragment;
+    /// <summary>The fragment the worker digs (or is moving to); null once it has broken and
+    /// been taken out of the game, though the same component is made again elsewhere later.</summary>
+    public Fragment? currentFragment
+    {
+        get => dug.Alive() && dug!.Life == dugLife ? dug : null;
+        set
+        {
+            dug = value;
+            dugLife = value?.Life ?? 0;
+            dugId = value?.MyID ?? default;
+        }
+    }
+    // The fragment as it was given, with its life and place then.
+    private Fragment? dug;
+    private int dugLife;
+    private Int3 dugId;
     /// <summary>The fragment the worker stands on (or is moving to).</summary>
     public Int3 myPosition
     {
@@ -97,8 +112,9 @@ public class Worker : Component
     /// <summary>One strike of the pick.</summary>
     public void ApplyDigger()
     {
-        if (!currentFragment.Alive()) return;
-        bool broke = currentFragment!.SetDamage(damage, multipliedGivenMoney);
+        var fragment = currentFragment;
+        if (fragment == null) return;
+        bool broke = fragment.SetDamage(damage, multipliedGivenMoney);
         if (broke)
         {
             WorkerGetNewFragmentBehavior();
@@ -106,7 +122,7 @@ public class Worker : Component
         }
         // Sink with the shrunken surface. While a move carries the worker its completion
         // puts it onto this same surface, so it is left to finish rather than cut short.
-        if (!IsMoving) Transform.Position = currentFragment.GetTopPos();
+        if (!IsMoving) Transform.Position = fragment.GetTopPos();
     }
 
     private void WorkerGetNewFragmentBehavior()
@@ -259,7 +275,7 @@ public class Worker : Component
     public void JumpToNewFragment(Fragment newFragment)
     {
         Tweens.Kill(Transform);
-        myController.ReleaseTopLayer(currentFragment != null ? currentFragment.MyID.Column : myTopPosition, this);
+        myController.ReleaseTopLayer(dug != null ? dugId.Column : myTopPosition, this);
         currentFragment = newFragment;
         var id = newFragment.MyID;
         myController.OccupyTopLayer(id, this);

@@ -197,7 +197,8 @@ public class SiteTests
         Assert.NotNull(floor.GetFragment(new Int3(1, -11, 1)));
         Assert.Equal(90, floor.allFragments.Count);
         host.Frame();
-        Assert.False(top.Alive());
+        Assert.Equal(1, top.Life);
+        Assert.False(top.SceneObject.ActiveSelf);
         host.AssertNoErrors();
     }
 
@@ -230,30 +231,31 @@ public class SiteTests
     }
 
     [Fact]
-    public void ABrokenFragmentIsGoneAtTheEndOfItsFrameAndItsObjectsMakeTheNextNewOne()
+    public void ABrokenFragmentEndsItsLifeAtTheEndOfItsFrameAndIsMadeTheNextNewOne()
     {
         using var host = Start();
         var floor = host.Floor;
         var key = new Int2(0, 0);
         var first = floor.GetFragmentFromTop(key);
-        var firstObject = first.SceneObject;
         var firstBody = first.fragRenderer;
+        Assert.Equal(0, first.Life);
         Assert.True(first.SetDamage(first.Health, 1));
-        Assert.True(first.Alive()); // until the frame ends
+        floor.RetireAtEndOfFrame(first); // told twice, it is still kept once
+        Assert.True(first.SceneObject.ActiveSelf); // until the frame ends
+        Assert.Equal(0, first.Life);
         host.Frame();
-        Assert.False(first.Alive());
-        Assert.False(firstObject.ActiveSelf);
+        Assert.Equal(1, first.Life);
+        Assert.False(first.SceneObject.ActiveSelf);
 
-        // The next break adds a fragment at the bottom of a column, made from those objects.
+        // The next break adds a fragment at the bottom of a column: the broken one, made again.
         var next = floor.GetFragmentFromTop(new Int2(1, 1));
         var bottom = next.MyID - new Int3(0, floor.depthCount, 0);
         Assert.True(next.SetDamage(next.Health, 1));
         var made = floor.GetFragment(bottom)!;
-        Assert.Same(firstObject, made.SceneObject);
-        Assert.NotSame(first, made);
-        Assert.True(made.Alive() && firstObject.ActiveInHierarchy);
-        Assert.False(first.Alive());
-        Assert.Same(made, firstObject.GetComponent<Fragment>());
+        Assert.Same(first, made);
+        Assert.Equal(1, made.Life);
+        Assert.True(made.Alive() && made.SceneObject.ActiveInHierarchy);
+        Assert.Same(made, made.SceneObject.GetComponent<Fragment>());
         Assert.Same(firstBody, made.fragRenderer);
         Assert.Equal(SiteContent.FragmentHealth, made.Health);
         Assert.Equal(SiteContent.FragmentHealth, made.MaxHealt);
@@ -261,6 +263,9 @@ public class SiteTests
         Assert.Equal(bottom, made.MyID);
         Assert.Equal(bottom.ToVector3(), made.Transform.Position);
         Assert.Same(made.depthData.fragmentMaterial, made.fragRenderer.Material);
+        var other = floor.GetFragmentFromTop(new Int2(-1, -1));
+        Assert.True(other.SetDamage(other.Health, 1));
+        Assert.NotSame(first, floor.GetFragment(other.MyID - new Int3(0, floor.depthCount, 0)));
         // It breaks like any other fragment.
         Assert.False(made.SetDamage(4, 1));
         Assert.Equal(0.6f, made.meshRoot.LocalScale.Y, 5);

@@ -35,6 +35,28 @@ public class WorkerDiggingTests
     }
 
     [Fact]
+    public void AFragmentThatBrokeUnderTheWorkerIsGoneForItEvenOnceItIsMadeAgain()
+    {
+        var (site, w) = StillSite();
+        using var _ = site;
+        var fragment = w.currentFragment!;
+        // Broken from elsewhere, so the worker does not move on from it.
+        Assert.True(fragment.SetDamage(fragment.Health, 1));
+        Assert.Same(fragment, w.currentFragment); // until the frame ends
+        site.Host.Frame();
+        Assert.Null(w.currentFragment);
+
+        var next = site.Top(K(1, 1));
+        var bottom = next.MyID - new Int3(0, site.Floor.depthCount, 0);
+        Assert.True(next.SetDamage(next.Health, 1));
+        Assert.Same(fragment, site.Floor.GetFragment(bottom));
+        Assert.Null(w.currentFragment);
+        WorkerSite.Strike(w);
+        Assert.Equal(fragment.MaxHealt, fragment.Health);
+        site.Host.AssertNoErrors();
+    }
+
+    [Fact]
     public void ABreakWithNoFreeColumnSlidesTheWorkerDownItsOwnColumn()
     {
         var (site, w) = StillSite();
