@@ -136,6 +136,10 @@ public class FloorManager : Component
     private readonly List<Fragment> retiring = new();
     private readonly Spares<Fragment> retired = new(f => f.SceneObject);
     private bool retireQueued;
+    // The retiring at the end of a frame that broke fragments: its routine and its body are
+    // kept and started again, not made anew every such frame.
+    private Routine? retireRoutine;
+    private RetireAfterFrame? retireBody;
 
     /// <summary>Takes a broken fragment out of the game at the end of this frame.</summary>
     public void RetireAtEndOfFrame(Fragment fragment)
@@ -145,13 +149,12 @@ public class FloorManager : Component
         retiring.Add(fragment);
         if (retireQueued) return;
         retireQueued = true;
-        StartRoutine(RetireAfterFrame());
+        (retireBody ??= new RetireAfterFrame(this)).Restart();
+        retireRoutine = Runtime.Routines.Start(this, retireBody, retireRoutine);
     }
 
-    private IEnumerator RetireAfterFrame()
+    private void RetireNow()
     {
-        yield return Wait.EndOfFrame;
-        retireQueued = false;
         foreach (var fragment in retiring)
         {
             if (!fragment.Alive()) continue;
@@ -160,6 +163,31 @@ public class FloorManager : Component
         }
         retiring.Clear();
         retired.DestroyUnused();
+        // Only now may the body be started again: it has taken its last step.
+        retireQueued = false;
+    }
+
+    /// <summary>Waits for the end of the frame, then retires the frame's broken fragments.</summary>
+    private sealed class RetireAfterFrame(FloorManager floor) : IEnumerator
+    {
+        private bool waited;
+
+        public object Current => Wait.EndOfFrame;
+
+        public void Restart() => waited = false;
+
+        public void Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            if (!waited)
+            {
+                waited = true;
+                return true;
+            }
+            floor.RetireNow();
+            return false;
+        }
     }
 
     /// <summary>A retired fragment made again, as the template makes one: in its new life, at
