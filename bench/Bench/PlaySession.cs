@@ -101,25 +101,30 @@ public static class PlaySession
         }
         try
         {
-            var frameMs = new List<double>();
-            var logicMs = new List<double>();
-            var sceneMs = new List<double>();
-            var labelsMs = new List<double>();
-            var collectMs = new List<double>();
-            var rebuildMs = new List<double>();
-            var interfaceMs = new List<double>();
-            var presentMs = new List<double>();
-            var issueMs = new List<double>();
-            var placingMs = new List<double>();
-            var placingWaitMs = new List<double>();
-            var collected = new List<int>(); // the oldest generation collected in the frame, -1 for none
-            var emptied = new List<long>(); // rows of the pre-drawn texture emptied (or -1000: cleared whole) in the frame
+            // Made with room for every frame (up to 120 a game second), so the run's own lists do
+            // not count in the bytes the frames of play allocate.
+            int room = (int)Math.Min(s.Seconds * 120 + 16, 4_000_000);
+            List<double> Times() => new(room);
+            var frameMs = Times();
+            var logicMs = Times();
+            var sceneMs = Times();
+            var labelsMs = Times();
+            var collectMs = Times();
+            var rebuildMs = Times();
+            var interfaceMs = Times();
+            var presentMs = Times();
+            var issueMs = Times();
+            var placingMs = Times();
+            var placingWaitMs = Times();
+            var collected = new List<int>(room); // the oldest generation collected in the frame, -1 for none
+            var emptied = new List<long>(room); // rows of the pre-drawn texture emptied (or -1000: cleared whole) in the frame
             var collectionPauses = new List<Pause>(); // frames of play that paused for a collection
             var clock = Stopwatch.StartNew();
             double last = 0;
             double startWall = 0;
             long startSum = 0;
             int startFrame = 0;
+            long startAllocated = 0;
             bool playing = false;
             FloorManager? floor = null;
             while (true)
@@ -131,6 +136,7 @@ public static class PlaySession
                     startSum = SiteSetup.TopSum(floor);
                     startWall = wall.Elapsed.TotalSeconds;
                     startFrame = rt.Clock.FrameCount;
+                    startAllocated = GC.GetTotalAllocatedBytes(true);
                 }
                 if (playing && rt.Clock.Time - rt.PlayStartedAt!.Value >= s.Seconds - 1e-6) break;
                 if (!playing && wall.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("the dig level never created its workers");
@@ -186,6 +192,7 @@ public static class PlaySession
                 }
             }
             double wallSeconds = wall.Elapsed.TotalSeconds - startWall;
+            long allocated = GC.GetTotalAllocatedBytes(true) - startAllocated;
             // The frame the run stopped at is prepared: it is drawn, then shown by the screenshot or the window's end.
             if (backend?.HasPlacedFrame == true) backend.DrawPlaced(rt);
             if (s.ScreenshotPath != null) backend?.Screenshot(s.ScreenshotPath);
@@ -204,7 +211,7 @@ public static class PlaySession
                 backend != null ? Percentiles.Of(interfaceMs) : null, backend != null ? Percentiles.Of(presentMs) : null,
                 backend != null ? SlowestFrames(frameMs, logicMs, collectMs, interfaceMs, presentMs, collected, emptied) : null,
                 backend != null ? Percentiles.Of(placingMs) : null, backend != null ? Percentiles.Of(placingWaitMs) : null,
-                Pauses(collectionPauses), backend != null ? Percentiles.Of(issueMs) : null);
+                Pauses(collectionPauses, allocated / Math.Max(1, frameMs.Count)), backend != null ? Percentiles.Of(issueMs) : null);
             rt.RaiseQuitting();
             return result;
         }
@@ -220,10 +227,12 @@ public static class PlaySession
     // kept (promoted) of the frame's last collection: what survives is what makes a pause long.
     private readonly record struct Pause(int Frame, double Ms, int Generation, long Promoted);
 
-    // How many frames of play paused for a garbage collection, how long in all, and the five longest pauses.
-    private static string Pauses(List<Pause> pauses) =>
+    // How many frames of play paused for a garbage collection, how long in all, the five longest
+    // pauses, and the bytes a frame of play allocated (on all threads: what brings the collections on).
+    private static string Pauses(List<Pause> pauses, long allocatedPerFrame) =>
         $"{pauses.Count} frames, {pauses.Sum(p => p.Ms):0.0} ms in all; longest: " +
-        string.Join(", ", pauses.OrderByDescending(p => p.Ms).Take(5).Select(p => $"#{p.Frame} {p.Ms:0.0} ms (gen{p.Generation}, {p.Promoted / 1048576.0:0.0} MB kept)"));
+        string.Join(", ", pauses.OrderByDescending(p => p.Ms).Take(5).Select(p => $"#{p.Frame} {p.Ms:0.0} ms (gen{p.Generation}, {p.Promoted / 1048576.0:0.0} MB kept)")) +
+        $"; {allocatedPerFrame} bytes allocated a frame";
 
     // The five slowest frames of a window run (counted from the first frame of play), with where they went.
     private static string SlowestFrames(List<double> frame, List<double> logic, List<double> walk, List<double> ui,
