@@ -325,10 +325,12 @@ public sealed partial class DesktopBackend : IDisposable
         RequirePlaced();
         drawnSoFar.Reset();
         gameThread ??= new GameThread();
-        gameThread.Start(() =>
+        advancing = (rt, delta);
+        gameThread.Start(advanceOnGameThread ??= () =>
         {
-            rt.Step(delta);
-            PrepareFrame(rt, drawnSoFar);
+            var (runtime, step) = advancing;
+            runtime!.Step(step);
+            PrepareFrame(runtime, drawnSoFar);
         });
         bool issued = false;
         try
@@ -348,6 +350,9 @@ public sealed partial class DesktopBackend : IDisposable
     }
 
     private GameThread? gameThread;
+    // What the game's thread runs while a frame is drawn, made once, and the frame it runs.
+    private Action? advanceOnGameThread;
+    private (Runtime? rt, float delta) advancing;
 
     /// <summary>Shows the frame issued last, once the rasteriser has finished it
     /// (the buffer swap); does nothing when no frame is waiting.</summary>
