@@ -90,6 +90,12 @@ public partial class EffectManager : Component
     // the rest of its hit.
     private readonly List<Spares<FragtureEffect>> endedBursts = new();
 
+    /// <summary>How long the bursts and payout texts kept for the next hits stay unused before
+    /// they go. The strike waves of a full site need the most every few seconds: kept for 5 s,
+    /// three bursts a second were made anew for the next wave and destroyed again, and each
+    /// was a dozen long-lived objects for the garbage collector to copy.</summary>
+    internal const double SparesKeptSeconds = 30;
+
     private FragtureEffect? TakeEndedBurst(int kind) => kind < endedBursts.Count ? endedBursts[kind].Take() : null;
 
     private void KeepEndedBurst(int kind, FragtureEffect burst)
@@ -100,7 +106,7 @@ public partial class EffectManager : Component
             SceneObject.Destroy(burst.SceneObject);
             return;
         }
-        while (endedBursts.Count <= kind) endedBursts.Add(new(b => b.SceneObject));
+        while (endedBursts.Count <= kind) endedBursts.Add(new(b => b.SceneObject) { UnusedSeconds = SparesKeptSeconds });
         endedBursts[kind].Keep(burst);
         burst.SwitchOffPending = true;
         switchOffs.Add(burst);

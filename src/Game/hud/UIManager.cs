@@ -105,7 +105,7 @@ public class UIManager : Component
     // wait for a queue's code to be compiled.)
     private (Money text, double goesAt)[] risenTexts = new (Money, double)[64];
     private int risenFirst, risenCount;
-    private readonly Spares<Money> spareTexts = new(m => m.SceneObject);
+    private readonly Spares<Money> spareTexts = new(m => m.SceneObject) { UnusedSeconds = EffectManager.SparesKeptSeconds };
 
     private Money TakeMoneyText()
     {

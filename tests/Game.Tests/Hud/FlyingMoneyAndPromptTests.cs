@@ -54,7 +54,7 @@ public class FlyingMoneyAndPromptTests
         Assert.True(copy.Transform.LocalScale.X > 1.1f);
         g.Host.RunSeconds(0.75f);
         Assert.False(copy.SceneObject.ActiveInHierarchy);
-        g.Host.RunSeconds(6f); // unused for a while: destroyed
+        g.Host.RunSeconds((float)EffectManager.SparesKeptSeconds + 1); // unused for a while: destroyed
         Assert.False(copy.Alive());
     }
 

@@ -58,10 +58,13 @@ public class FractureBurstTests
         host.Runtime.PrepareDraw();
         Assert.All(chunks.Zip(starts), p => Assert.NotEqual(p.Second, p.First.LocalPosition));
 
-        // A spare left unused for a while is destroyed.
+        // A spare is kept through the lulls between strike waves, and destroyed once left
+        // unused for longer.
         host.RunSeconds(1.6f); // ended again
         Assert.False(burst.SceneObject.ActiveInHierarchy);
         host.RunSeconds(6f);
+        Assert.True(burst.Alive());
+        host.RunSeconds((float)EffectManager.SparesKeptSeconds - 5);
         Assert.False(burst.Alive());
         host.AssertNoErrors();
     }
