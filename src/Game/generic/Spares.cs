@@ -5,7 +5,7 @@ namespace Tavrin.Helper;
 
 /// <summary>
 /// Things that have played their part (a fracture burst, a payout text, a broken
-/// fragment's objects), switched off and kept to be used again instead of being destroyed
+/// fragment), switched off and kept to be used again instead of being destroyed
 /// and made anew: the latest put away is the first taken. One left unused for
 /// <see cref="UnusedSeconds"/> of game time is destroyed by <see cref="DestroyUnused"/>, so
 /// the spares follow the pace of the game down as well as up.
