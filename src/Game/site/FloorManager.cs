@@ -197,10 +197,7 @@ public class FloorManager : Component
         while (retired.Take() is { } old)
         {
             if (!old.meshRoot.Alive()) continue;
-            old.meshRoot.LocalScale = Vector3.One;
-            old.Health = old.MaxHealt;
-            old.Retiring = false;
-            old.SceneObject.SetActive(true);
+            old.BeginLife();
             return old;
         }
         return null;

@@ -42,6 +42,16 @@ public class Fragment : Component
         SceneObject.SetActive(false);
     }
 
+    /// <summary>Begins the next life as the template makes a fragment: at full health, its body
+    /// at full height, switched on.</summary>
+    internal void BeginLife()
+    {
+        meshRoot.LocalScale = Vector3.One;
+        Health = MaxHealt;
+        Retiring = false;
+        SceneObject.SetActive(true);
+    }
+
     protected override void Awake() => MaxHealt = Health;
 
     public void Build(Int3 ID, FloorManager manager, LevelDepth data)

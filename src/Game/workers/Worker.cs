@@ -314,13 +314,13 @@ public class Worker : Component
 
     private void JumpAfterTurn()
     {
-        if (!currentFragment.Alive()) return;
-        Transform.TweenJump(currentFragment!.GetTopPos(), JumpPower, 1, JumpTime, ref Spare(ref jumps)).OnComplete(landed!);
+        if (currentFragment is not { } fragment) return;
+        Transform.TweenJump(fragment.GetTopPos(), JumpPower, 1, JumpTime, ref Spare(ref jumps)).OnComplete(landed!);
     }
 
     private void Landed()
     {
-        if (currentFragment.Alive()) Transform.Position = currentFragment!.GetTopPos();
+        if (currentFragment is { } fragment) Transform.Position = fragment.GetTopPos();
         if (!waitWhenLanded) return;
         waitWhenLanded = false;
         StartWaiting();
@@ -449,7 +449,7 @@ public class Worker : Component
 
     public void UpdateMeshrootYpos()
     {
-        if (currentFragment.Alive()) meshRoot.SetLocalY(currentFragment!.GetTopLocalPosY());
+        if (currentFragment is { } fragment) meshRoot.SetLocalY(fragment.GetTopLocalPosY());
     }
 
     /// <summary>Workers that have gone (heard going) in this process; a roster that only holds
@@ -466,7 +466,7 @@ public class Worker : Component
     {
         Departures++;
         Tweens.Kill(Transform);
-        if (currentFragment.Alive()) myController?.ReleaseTopLayer(myTopPosition, this);
+        if (currentFragment != null) myController?.ReleaseTopLayer(myTopPosition, this);
         myController?.RemoveWorker(this);
     }
 }
