@@ -134,7 +134,7 @@ public sealed partial class DesktopBackend : IDisposable
     /// scene and takes what the drawing needs of the cameras, the world labels and the haptics
     /// cue, so that drawing the frame reads nothing of the scene. It touches no GL state, so it
     /// may run while the rasteriser is still on the frame before.</summary>
-    public void PrepareDraw(Runtime rt)
+    private void PrepareDraw(Runtime rt)
     {
         if (!open || renderer == null) throw new InvalidOperationException("The window is not open.");
         SyncScreen(rt);
@@ -263,7 +263,7 @@ public sealed partial class DesktopBackend : IDisposable
     /// interface's drawing before. After it the game's logic may move on: the frame prepared is
     /// drawn from what was taken of it. Call it where the logic is not running.
     /// </summary>
-    public void PresentAndPlace(Runtime rt)
+    private void PresentAndPlace(Runtime rt)
     {
         if (!open || renderer == null) throw new InvalidOperationException("The window is not open.");
         Present();
@@ -320,7 +320,7 @@ public sealed partial class DesktopBackend : IDisposable
     /// its poses, the scene walk and the interface's placing begun. Returns when both are
     /// done and the frame is shown, with what failed on the game's thread thrown here.
     /// </summary>
-    public void DrawWhileAdvancing(Runtime rt, float delta)
+    private void DrawWhileAdvancing(Runtime rt, float delta)
     {
         RequirePlaced();
         drawnSoFar.Reset();
