@@ -31,7 +31,8 @@ public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames
     int Columns, int Workers, long FragmentsBroken, Percentiles FrameMs, Percentiles LogicMs, int Errors, int LiveObjects,
     string? Drawn = null, Percentiles? SceneMs = null, Percentiles? LabelsMs = null, Percentiles? CollectMs = null, Percentiles? RebuildMs = null,
     Percentiles? InterfaceMs = null, Percentiles? PresentMs = null, string? Slowest = null,
-    Percentiles? PlacingMs = null, Percentiles? PlacingWaitMs = null, string? CollectionPauses = null, Percentiles? IssueMs = null)
+    Percentiles? PlacingMs = null, Percentiles? PlacingWaitMs = null, string? CollectionPauses = null, Percentiles? IssueMs = null,
+    string? CpuPerFrame = null)
 {
     public override string ToString()
     {
@@ -50,7 +51,8 @@ public sealed record PlayResult(PlaySettings Settings, bool Windowed, int Frames
             (IssueMs is { } issue ? $"\n  issueMs {issue} (the drawing thread handing the frame to the rasteriser; with presentMs it is nearly all of frameMs)" : "") +
             (PresentMs is { } present ? $"\n  presentMs {present} (showing the frame just issued: what is left of its rasterising, then the buffer swap)" : "") +
             (Slowest != null ? $"\n  slowest frames: {Slowest}" : "") +
-            (CollectionPauses != null ? $"\n  collection pauses: {CollectionPauses}" : "");
+            (CollectionPauses != null ? $"\n  collection pauses: {CollectionPauses}" : "") +
+            (CpuPerFrame != null ? $"\n  processor ms a frame, by thread: {CpuPerFrame}" : "");
     }
 }
 
@@ -125,6 +127,7 @@ public static class PlaySession
             long startSum = 0;
             int startFrame = 0;
             long startAllocated = 0;
+            Dictionary<int, (int kind, double ms)> startCpu = [];
             bool playing = false;
             FloorManager? floor = null;
             while (true)
@@ -137,6 +140,7 @@ public static class PlaySession
                     startWall = wall.Elapsed.TotalSeconds;
                     startFrame = rt.Clock.FrameCount;
                     startAllocated = GC.GetTotalAllocatedBytes(true);
+                    startCpu = ThreadCpu.Read();
                 }
                 if (playing && rt.Clock.Time - rt.PlayStartedAt!.Value >= s.Seconds - 1e-6) break;
                 if (!playing && wall.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("the dig level never created its workers");
@@ -193,6 +197,7 @@ public static class PlaySession
             }
             double wallSeconds = wall.Elapsed.TotalSeconds - startWall;
             long allocated = GC.GetTotalAllocatedBytes(true) - startAllocated;
+            string cpu = ThreadCpu.PerFrame(startCpu, ThreadCpu.Read(), frameMs.Count);
             // The frame the run stopped at is prepared: it is drawn, then shown by the screenshot or the window's end.
             if (backend?.HasPlacedFrame == true) backend.DrawPlaced(rt);
             if (s.ScreenshotPath != null) backend?.Screenshot(s.ScreenshotPath);
@@ -211,7 +216,7 @@ public static class PlaySession
                 backend != null ? Percentiles.Of(interfaceMs) : null, backend != null ? Percentiles.Of(presentMs) : null,
                 backend != null ? SlowestFrames(frameMs, logicMs, collectMs, interfaceMs, presentMs, collected, emptied) : null,
                 backend != null ? Percentiles.Of(placingMs) : null, backend != null ? Percentiles.Of(placingWaitMs) : null,
-                Pauses(collectionPauses, allocated / Math.Max(1, frameMs.Count)), backend != null ? Percentiles.Of(issueMs) : null);
+                Pauses(collectionPauses, allocated / Math.Max(1, frameMs.Count)), backend != null ? Percentiles.Of(issueMs) : null, cpu);
             rt.RaiseQuitting();
             return result;
         }

@@ -11,7 +11,8 @@ namespace Bench;
 /// <item><c>play full|stress [--seconds S] [--buy]</c> plays it headless and times the logic;</item>
 /// <item><c>phases full|stress [--seconds S]</c> plays it headless and times each phase of the frame loop;</item>
 /// <item><c>frames full|stress [--seconds S] [--buy] [--screenshot FILE]</c> plays it in a
-/// window, uncapped, and times whole frames (run under Xvfb without a display).</item>
+/// window, uncapped, and times whole frames (run under Xvfb without a display);</item>
+/// <item><c>blank [--seconds S]</c> times the window's frames with nothing in them: the least a frame takes.</item>
 /// </list>
 /// </summary>
 public static class Program
@@ -22,6 +23,7 @@ public static class Program
                Bench play full|stress [--seconds S] [--buy]
                Bench phases full|stress [--seconds S]     headless, with the frame loop's phases timed
                Bench frames full|stress [--seconds S] [--buy] [--screenshot FILE]
+               Bench blank [--seconds S]                the window with nothing in it: clear and swap only
                Bench parts                              the pieces of one broken fragment, timed and weighed
         """;
 
@@ -46,6 +48,13 @@ public static class Program
                     if (args.Length < 2) throw new ArgumentException("phases needs a site (full or stress)");
                     var phases = ParsePlay(args);
                     Console.Write(PhaseRun.Run(phases.Site, phases.Seconds, phases.Seed));
+                    return 0;
+                case "blank":
+                    double seconds = 10;
+                    if (args.Length == 3 && args[1] == "--seconds") seconds = double.Parse(args[2], CultureInfo.InvariantCulture);
+                    else if (args.Length != 1) throw new ArgumentException("blank takes only --seconds S");
+                    if (!(seconds > 0)) throw new ArgumentException("--seconds needs a positive number");
+                    Console.Write(BlankRun.Run(seconds));
                     return 0;
                 case "parts":
                     Console.Write(BreakParts.Run());
