@@ -139,8 +139,9 @@ public static class PlaySession
                     startSum = SiteSetup.TopSum(floor);
                     startWall = wall.Elapsed.TotalSeconds;
                     startFrame = rt.Clock.FrameCount;
-                    startAllocated = GC.GetTotalAllocatedBytes(true);
+                    // Read first: reading the threads allocates, and the play's bytes start after it.
                     startCpu = ThreadCpu.Read();
+                    startAllocated = GC.GetTotalAllocatedBytes(true);
                 }
                 if (playing && rt.Clock.Time - rt.PlayStartedAt!.Value >= s.Seconds - 1e-6) break;
                 if (!playing && wall.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("the dig level never created its workers");
