@@ -98,15 +98,12 @@ internal sealed class ShapeAtlas : IDisposable
     public bool IsCurrent(Cell cell) => cell.Generation == shelf.Generation;
 
     /// <summary>Where <paramref name="cell"/> goes on the screen for <paramref name="shape"/>,
-    /// and where it is in the texture (upright, two widths to the right: the mark of a
-    /// shape for <see cref="PreDrawnShader"/>).</summary>
+    /// and where it is in the texture (upright).</summary>
     public (Rectangle source, Rectangle dest) Place(Cell cell, in UiPainter.Shape shape)
     {
         var corner = shape.Corner;
         var dest = new Rectangle(MathF.Floor(corner.X), MathF.Floor(corner.Y), cell.W, cell.H);
-        var source = shelf.Source(cell.X, cell.Y, cell.W, cell.H);
-        source.X += 2 * shelf.Size;
-        return (source, dest);
+        return (shelf.Source(cell.X, cell.Y, cell.W, cell.H), dest);
     }
 
     /// <summary>Draws the cells reserved since the last call. Call it outside any scissor or

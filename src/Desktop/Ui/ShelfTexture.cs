@@ -165,8 +165,6 @@ internal sealed class ShelfTexture : IDisposable
         Valid = Raylib.IsRenderTextureValid(target);
         if (!Valid) return;
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-        // Shapes are read two widths to the right of their place (see PreDrawnShader).
-        Raylib.SetTextureWrap(target.Texture, TextureWrap.Repeat);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Raylib.EndTextureMode();

@@ -5,14 +5,13 @@ using Raylib_cs;
 namespace DigDesktop;
 
 /// <summary>
-/// Pre-drawn text for the interface. Each distinct piece of text at a pixel size, with its
-/// outline, is drawn once into a shared texture: the red channel holds the letters'
-/// coverage, the alpha channel the outline's (every offset copy of the letters already laid
-/// over one another, at the outline's own opacity). A label then costs one textured quad,
-/// coloured by <see cref="PreDrawnShader"/> with its fill and outline colours and its opacity,
-/// instead of one quad per letter per outline copy; and every label of a frame is drawn from
-/// the same texture, so they go out in a few draw calls. A cell covers only the pixels its
-/// letters can touch.
+/// Pre-drawn text for the interface. Each distinct piece of text at a pixel size, in its
+/// fill and outline colours, is drawn once into a shared texture as it looks at full
+/// opacity, premultiplied: the outline (every offset copy of the letters laid over one
+/// another, at the outline's own opacity) with the letters over it. A label then costs one
+/// textured quad, drawn by <see cref="PreDrawnShader"/> at its opacity, instead of one quad
+/// per letter per outline copy; and every label of a frame is drawn from the same texture,
+/// so they go out in a few draw calls. A cell covers only the pixels its letters can touch.
 /// </summary>
 /// <remarks>
 /// When the texture is full, the row of cells used longest ago is emptied for the new one
@@ -84,15 +83,19 @@ internal sealed class TextAtlas : IDisposable
     }
 
     /// <summary>The cell of <paramref name="text"/> drawn with <paramref name="font"/> at
-    /// <paramref name="px"/> pixels, reserved (and drawn at the next <see cref="Flush"/>) if
-    /// it is new; null when it cannot be had this frame (too big, or the budget is spent).</summary>
+    /// <paramref name="px"/> pixels in <paramref name="fill"/> (its alpha is not used: the
+    /// label's opacity is applied when it is drawn), reserved (and drawn at the next <see
+    /// cref="Flush"/>) if it is new; null when it cannot be had this frame (too big, or the
+    /// budget is spent).</summary>
     /// <param name="outline">Outline thickness in pixels (0: none).</param>
     /// <param name="outlineAlpha">Opacity of each outline copy, 0–255.</param>
-    public Cell? Get(string text, Font font, int px, bool bold, float outline, byte outlineAlpha)
+    /// <param name="outlineColor">The outline's colour (its alpha is not used).</param>
+    public Cell? Get(string text, Font font, int px, bool bold, Color fill, float outline, byte outlineAlpha, Color outlineColor)
     {
         int outline8 = outline > 0 && outlineAlpha > 0 ? Math.Max(1, (int)MathF.Round(outline * 8)) : 0;
         // The number of copies follows the exact thickness, as when drawn directly.
-        var key = new Key(text, px, bold, outline8, outline8 > 0 ? outlineAlpha : (byte)0, outline8 > 0 ? OutlineSteps(outline) : 0);
+        var key = new Key(text, px, bold, outline8, outline8 > 0 ? outlineAlpha : (byte)0, outline8 > 0 ? OutlineSteps(outline) : 0,
+            Rgb(fill), outline8 > 0 ? Rgb(outlineColor) : 0);
         // Asked again with the same string object: found without hashing its characters.
         ref var seen = ref recent[(RuntimeHelpers.GetHashCode(text) ^ px * 31 ^ outline8 * 7919 ^ (bold ? 0x100 : 0)) & (RecentSlots - 1)];
         if (seen is { } last && last.Key == key && last.Generation == shelf.Generation)
@@ -131,8 +134,9 @@ internal sealed class TextAtlas : IDisposable
     public bool IsCurrent(Cell cell) => cell.Generation == shelf.Generation;
 
     /// <summary>Draws the cells reserved since the last call into the texture: first every
-    /// outline into the alpha channel, then every fill into the red one. Call it outside any
-    /// scissor or texture mode.</summary>
+    /// outline, then every cell's letters over its outline. Colours are blended as usual and
+    /// opacity accumulated, which leaves each cell premultiplied. Call it outside any scissor
+    /// or texture mode.</summary>
     public void Flush()
     {
         if (pending.Count == 0) return;
@@ -140,27 +144,24 @@ internal sealed class TextAtlas : IDisposable
         Raylib.BeginTextureMode(shelf.Target);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Rlgl.ColorMask(false, false, false, true);
         foreach (var cell in pending)
         {
             if (cell.Generation != generation || cell.Outline <= 0) continue;
-            var color = new Color((byte)255, (byte)255, (byte)255, cell.OutlineAlpha);
+            var color = Color(cell.Key.OutlineRgb, cell.OutlineAlpha);
             var origin = Origin(cell);
             int steps = cell.Key.Steps;
             for (int i = 0; i < steps; i++)
                 Raylib.DrawTextEx(cell.Font, cell.Text, origin + OutlineOffset(i, steps, cell.Outline), cell.Px, 0, color);
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(true, false, false, false);
         foreach (var cell in pending)
         {
             if (cell.Generation != generation) continue;
-            Raylib.DrawTextEx(cell.Font, cell.Text, Origin(cell), cell.Px, 0, Color.White);
+            Raylib.DrawTextEx(cell.Font, cell.Text, Origin(cell), cell.Px, 0, Color(cell.Key.FillRgb, 255));
             Baked++;
             unmeasured.Add(cell);
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(true, true, true, true);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         shelf.MarkDrawn();
@@ -284,9 +285,12 @@ internal sealed class TextAtlas : IDisposable
     }
 
     /// <summary>True when a text cell's pixel (RGBA bytes, read back) paints over what is
-    /// under it completely when its label is drawn at full opacity: the letters' coverage
-    /// or the outline's is whole, so <see cref="PreDrawnShader"/> gives an opacity of 1.</summary>
-    public static bool Covers(uint rgba) => (rgba & 0xFF) == 0xFF || rgba >> 24 == 0xFF;
+    /// under it completely when its label is drawn at full opacity: its opacity is whole.</summary>
+    public static bool Covers(uint rgba) => rgba >> 24 == 0xFF;
+
+    private static uint Rgb(Color c) => (uint)(c.R | c.G << 8 | c.B << 16);
+
+    private static Color Color(uint rgb, byte alpha) => new((byte)rgb, (byte)(rgb >> 8), (byte)(rgb >> 16), alpha);
 
     /// <summary>Copies of the letters drawn round them for an outline this thick.</summary>
     public static int OutlineSteps(float outline) => outline > 2.5f ? 16 : 8;
@@ -360,7 +364,7 @@ internal sealed class TextAtlas : IDisposable
         byRow.Clear();
     }
 
-    internal readonly record struct Key(string Text, int Px, bool Bold, int Outline8, byte OutlineAlpha, int Steps);
+    internal readonly record struct Key(string Text, int Px, bool Bold, int Outline8, byte OutlineAlpha, int Steps, uint FillRgb, uint OutlineRgb);
 
     /// <summary>One pre-drawn text: where it is in the texture (<see cref="X"/>, <see
     /// cref="Y"/>, <see cref="W"/> × <see cref="H"/>; empty for text with nothing to draw)
@@ -422,12 +426,10 @@ internal sealed class TextAtlas : IDisposable
 }
 
 /// <summary>
-/// Draws from the pre-drawn texture. A text cell: the vertex colour is the fill (its alpha
-/// the label's opacity), <c>outlineColor</c> the outline's, and the letters are laid over
-/// the outline. A shape cell, told apart by texture coordinates moved two widths to the
-/// right (the texture repeats, so the same pixels are read): its premultiplied colour
-/// times the vertex colour. Either way the result is premultiplied (draw with <see
-/// cref="BlendMode.AlphaPremultiply"/>), so texts and shapes go out in one batch.
+/// Draws from the pre-drawn texture: a cell's premultiplied colour times the vertex colour,
+/// which for a text cell is its label's opacity in every channel and for a shape cell its
+/// colour. The result is premultiplied (draw with <see cref="BlendMode.AlphaPremultiply"/>),
+/// so texts and shapes go out in one batch.
 /// </summary>
 internal sealed class PreDrawnShader : IDisposable
 {
@@ -437,46 +439,23 @@ internal sealed class PreDrawnShader : IDisposable
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform vec3 outlineColor;
 
         void main()
         {
-            vec4 t = texture(texture0, fragTexCoord);
-            if (fragTexCoord.x >= 1.5)
-            {
-                finalColor = t * fragColor;
-                return;
-            }
-            float fill = t.r * fragColor.a;
-            float outline = t.a * fragColor.a * (1.0 - fill);
-            finalColor = vec4(fragColor.rgb * fill + outlineColor * outline, fill + outline);
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
         }
         """;
-
-    private readonly int locOutline;
-    private Vector3 outline = new(-1);
 
     public PreDrawnShader()
     {
         Shader = Raylib.LoadShaderFromMemory(null, Fragment);
         Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
-        if (Valid) locOutline = Raylib.GetShaderLocation(Shader, "outlineColor");
     }
 
     public Shader Shader { get; }
 
     /// <summary>False when the driver would not build it (everything is then drawn directly).</summary>
     public bool Valid { get; }
-
-    /// <summary>Sets the outline colour for the quads drawn from now on, drawing the ones
-    /// before it first if it changes.</summary>
-    public void SetOutline(Vector3 color)
-    {
-        if (color == outline) return;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValue(Shader, locOutline, color, ShaderUniformDataType.Vec3);
-        outline = color;
-    }
 
     public void Dispose()
     {

@@ -583,7 +583,8 @@ public sealed class UiRenderer : IDisposable
         if (preDrawnShader.Valid && PreDrawn)
         {
             var (font, drawSize) = fonts.Get(run.Size, run.Bold);
-            draw.Cell = atlas.Get(run.Text, font, (int)drawSize, run.Bold, draw.Outline, draw.Outline > 0 ? Byte(text.Outline.a) : (byte)0);
+            draw.Cell = atlas.Get(run.Text, font, (int)drawSize, run.Bold, UiPainter.ToColor(draw.Fill),
+                draw.Outline, draw.Outline > 0 ? Byte(text.Outline.a) : (byte)0, UiPainter.ToColor(draw.OutlineColor));
             if (draw.Cell is { } cell)
             {
                 if (cell.DrawW == 0) return;
@@ -609,15 +610,13 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>A pre-drawn text with its line box at the run's position: one quad, the
-    /// fill colour as its vertex colour and the outline's rgb as the shader's.</summary>
+    /// <summary>A pre-drawn text with its line box at the run's position: one quad, its
+    /// label's opacity in every channel of the vertex colour (the cell holds its colours).</summary>
     private void DrawCell(TextAtlas.Cell cell, in RunDraw run)
     {
         SetMode(Mode.PreDrawn);
-        // Without an outline the cell's alpha is empty and the outline colour is not used.
-        var o = run.OutlineColor;
-        if (run.Outline > 0) preDrawnShader.SetOutline(new Vector3(o.X, o.Y, o.Z));
-        var tint = UiPainter.ToColor(run.Fill);
+        byte opacity = UiPainter.ToColor(run.Fill).A;
+        var tint = new Color(opacity, opacity, opacity, opacity);
         var dst = new Rectangle(run.Pos.X + cell.DrawX + run.PartX, run.Pos.Y + cell.DrawY + run.PartY, run.PartW, run.PartH);
         Raylib.DrawTexturePro(preDrawn.Texture, atlas.Source(cell, run.PartX, run.PartY, run.PartW, run.PartH), dst, Vector2.Zero, 0, tint);
         cachedRuns++;
