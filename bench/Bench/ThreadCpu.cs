@@ -1,3 +1,5 @@
+using DigDesktop;
+
 namespace Bench;
 
 /// <summary>
@@ -44,13 +46,10 @@ public static class ThreadCpu
 
     private static int KindOf(bool main, string name) =>
         main ? 0
-        : name == GameThreadName ? 1
+        : name == DesktopBackend.GameThreadName ? 1
         : name.StartsWith("llvmpipe", StringComparison.Ordinal) ? 2
         : name.StartsWith(".NET TP Worker", StringComparison.Ordinal) ? 3
         : 4;
-
-    // The name the window gives the thread that runs the game's logic.
-    private const string GameThreadName = "Game logic";
 
     /// <summary>"drawing 12.3, game 4.5, …": milliseconds a frame used between two readings by
     /// the threads alive at the second (a thread that ended between them is not counted).</summary>

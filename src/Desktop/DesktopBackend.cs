@@ -68,6 +68,9 @@ public sealed partial class DesktopBackend : IDisposable
     /// drawing thread does little else: a frame takes about this and <see cref="LastPresentMs"/>.</summary>
     public double LastIssueMs { get; private set; }
 
+    /// <summary>The name of the thread the game's logic runs on while a frame is drawn.</summary>
+    public const string GameThreadName = GameThread.Name;
+
     public bool IsOpen => open;
 
     public bool ShouldClose => !open || Raylib.WindowShouldClose();

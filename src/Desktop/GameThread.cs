@@ -9,6 +9,9 @@ namespace DigDesktop;
 /// </summary>
 internal sealed class GameThread : IDisposable
 {
+    /// <summary>The thread's name, as tools that list threads show it.</summary>
+    public const string Name = "Game logic";
+
     private readonly Thread thread;
     private readonly SemaphoreSlim go = new(0);
     private readonly ManualResetEventSlim over = new(true, 0);
@@ -19,7 +22,7 @@ internal sealed class GameThread : IDisposable
     public GameThread()
     {
         // Deep scenes are walked recursively: a stack as large as the main thread's, and more.
-        thread = new Thread(Run, 16 * 1024 * 1024) { IsBackground = true, Name = "Game logic" };
+        thread = new Thread(Run, 16 * 1024 * 1024) { IsBackground = true, Name = Name };
         thread.Start();
     }
 

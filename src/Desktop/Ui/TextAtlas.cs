@@ -147,7 +147,7 @@ internal sealed class TextAtlas : IDisposable
         foreach (var cell in pending)
         {
             if (cell.Generation != generation || cell.Outline <= 0) continue;
-            var color = Color(cell.Key.OutlineRgb, cell.OutlineAlpha);
+            var color = ColorOf(cell.Key.OutlineRgb, cell.OutlineAlpha);
             var origin = Origin(cell);
             int steps = cell.Key.Steps;
             for (int i = 0; i < steps; i++)
@@ -157,7 +157,7 @@ internal sealed class TextAtlas : IDisposable
         foreach (var cell in pending)
         {
             if (cell.Generation != generation) continue;
-            Raylib.DrawTextEx(cell.Font, cell.Text, Origin(cell), cell.Px, 0, Color(cell.Key.FillRgb, 255));
+            Raylib.DrawTextEx(cell.Font, cell.Text, Origin(cell), cell.Px, 0, ColorOf(cell.Key.FillRgb, 255));
             Baked++;
             unmeasured.Add(cell);
         }
@@ -290,7 +290,7 @@ internal sealed class TextAtlas : IDisposable
 
     private static uint Rgb(Color c) => (uint)(c.R | c.G << 8 | c.B << 16);
 
-    private static Color Color(uint rgb, byte alpha) => new((byte)rgb, (byte)(rgb >> 8), (byte)(rgb >> 16), alpha);
+    private static Color ColorOf(uint rgb, byte alpha) => new((byte)rgb, (byte)(rgb >> 8), (byte)(rgb >> 16), alpha);
 
     /// <summary>Copies of the letters drawn round them for an outline this thick.</summary>
     public static int OutlineSteps(float outline) => outline > 2.5f ? 16 : 8;
