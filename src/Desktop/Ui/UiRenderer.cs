@@ -548,7 +548,7 @@ public sealed class UiRenderer : IDisposable
             PrepareRun(single, text, item, baseColor, outline, visible);
             return;
         }
-        foreach (var run in TextLayout.Build(text, item.ScreenRect, scale, fonts).Runs)
+        foreach (var run in TextLayout.Kept(text, item.ScreenRect, scale, fonts).Runs)
             PrepareRun(run, text, item, baseColor, outline, visible);
     }
 

@@ -53,6 +53,29 @@ public sealed class TextLayout
         return Build(runs, label.FontSize, rect, label.Alignment, scale, measurer, label.Wrap, label.LineSpacing);
     }
 
+    /// <summary>
+    /// <see cref="Build(UIText, Rect, float, ITextMeasurer)"/>, kept with the label: while
+    /// its text, style, rectangle, scale and measurer stay the same, the layout built last is
+    /// returned again instead of a new one. A label drawn every frame whose text rarely
+    /// changes (markup, several lines) is then laid out once per change. The layout returned
+    /// is shared: read it, never change it.
+    /// </summary>
+    public static TextLayout Kept(UIText label, Rect rect, float scale, ITextMeasurer measurer)
+    {
+        var key = new KeptKey(label.Text, label.FontSize, label.Bold, label.RichText, label.Alignment, label.Wrap,
+            label.LineSpacing, rect, scale, measurer);
+        if (label.KeptLayout is { } kept && kept.Key == key) return kept.Layout;
+        var layout = Build(label, rect, scale, measurer);
+        label.KeptLayout = new KeptLayout(key, layout);
+        return layout;
+    }
+
+    /// <summary>What a layout is built from; the text is compared by its characters.</summary>
+    internal readonly record struct KeptKey(string Text, float FontSize, bool Bold, bool RichText, TextAlign Align, bool Wrap,
+        float LineSpacing, Rect Rect, float Scale, ITextMeasurer Measurer);
+
+    internal sealed record KeptLayout(KeptKey Key, TextLayout Layout);
+
     public static TextLayout Build(IReadOnlyList<TextRun> runs, float baseSize, Rect rect, TextAlign align, float scale,
         ITextMeasurer measurer, bool wrap = false, float lineSpacing = 1f)
     {

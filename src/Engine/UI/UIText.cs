@@ -16,6 +16,7 @@ public enum TextAlign
 public sealed class UIText : Component, IColorTarget
 {
     internal TargetTweens? Tweening; // this text's tweens, kept by the tween runner
+    internal TextLayout.KeptLayout? KeptLayout; // the layout TextLayout.Kept built last, with what it was built from
     public string Text { get; set; } = "";
     public float FontSize { get; set; } = 32;
     public Rgba Color { get; set; } = Rgba.White;
