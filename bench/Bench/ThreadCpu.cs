@@ -13,7 +13,7 @@ public static class ThreadCpu
 {
     /// <summary>The kinds a thread is counted under: the drawing (main) thread, the game's
     /// thread, the software rasteriser's threads, the thread pool, and all the others.</summary>
-    public static readonly string[] Kinds = ["drawing", "game", "rasteriser", "pool", "other"];
+    public static readonly IReadOnlyList<string> Kinds = ["drawing", "game", "rasteriser", "pool", "other"];
 
     /// <summary>Milliseconds of processor time used so far by each thread alive now, with its
     /// kind (an index into <see cref="Kinds"/>); empty where /proc cannot be read.</summary>
@@ -55,7 +55,7 @@ public static class ThreadCpu
     /// the threads alive at the second (a thread that ended between them is not counted).</summary>
     public static string PerFrame(Dictionary<int, (int kind, double ms)> before, Dictionary<int, (int kind, double ms)> after, int frames)
     {
-        var ms = new double[Kinds.Length];
+        var ms = new double[Kinds.Count];
         foreach (var (tid, (kind, used)) in after)
             ms[kind] += used - (before.TryGetValue(tid, out var then) ? then.ms : 0);
         return string.Join(", ", Kinds.Select((kind, i) => $"{kind} {ms[i] / Math.Max(1, frames):0.0}"));

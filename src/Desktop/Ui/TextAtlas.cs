@@ -429,7 +429,9 @@ internal sealed class TextAtlas : IDisposable
 /// Draws from the pre-drawn texture: a cell's premultiplied colour times the vertex colour,
 /// which for a text cell is its label's opacity in every channel and for a shape cell its
 /// colour. The result is premultiplied (draw with <see cref="BlendMode.AlphaPremultiply"/>),
-/// so texts and shapes go out in one batch.
+/// so texts and shapes go out in one batch. It is raylib's default shader without the
+/// uniform colour that one multiplies by: on the software rasteriser, reading that uniform
+/// for every pixel cost about a twentieth of a label's drawing.
 /// </summary>
 internal sealed class PreDrawnShader : IDisposable
 {
