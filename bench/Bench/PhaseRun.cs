@@ -95,10 +95,21 @@ public static class PhaseRun
                 sb.Append($" #{f} {logic[f]:0.0} ms ({FrameProfile.PhaseNames[top]} {samples[top][f]:0.0}{(collected[f] > 0 ? ", with a collection" : "")});");
             }
             sb.Append('\n');
+            // Where a frame's logic grows with what it breaks: each phase's mean in the frames
+            // after the first ten seconds that break fewer than ten fragments and forty or more.
+            var quiet = Enumerable.Range(0, logic.Count).Skip(600).Where(f => brokenPer[f] < 10).ToList();
+            var busy = Enumerable.Range(0, logic.Count).Skip(600).Where(f => brokenPer[f] >= 40).ToList();
+            double busyBroken = busy.Count > 0 ? busy.Average(f => (double)brokenPer[f]) : 0;
+            double quietBroken = quiet.Count > 0 ? quiet.Average(f => (double)brokenPer[f]) : 0;
+            double MeanOf(List<double> s, List<int> frames) => frames.Count > 0 ? frames.Average(f => s[f]) : 0;
             for (int i = 0; i < samples.Length; i++)
             {
-                sb.Append($"  {FrameProfile.PhaseNames[i],-15} mean {samples[i].Average():0.000}  {Percentiles.Of(samples[i])}  {bytes[i] / (double)logic.Count / 1024:0.0} KB/frame\n");
+                double q = MeanOf(samples[i], quiet), b = MeanOf(samples[i], busy);
+                double perBreak = busyBroken > quietBroken ? (b - q) / (busyBroken - quietBroken) * 1000 : 0;
+                sb.Append($"  {FrameProfile.PhaseNames[i],-15} mean {samples[i].Average():0.000}  {Percentiles.Of(samples[i])}  {bytes[i] / (double)logic.Count / 1024:0.0} KB/frame" +
+                    $"  quiet {q:0.000}  busy {b:0.000}  {perBreak:0.00} µs a break\n");
             }
+            sb.Append($"  (quiet: {quiet.Count} frames breaking {quietBroken:0.0} on average; busy: {busy.Count} frames breaking {busyBroken:0.0})\n");
             rt.RaiseQuitting();
             return sb.ToString();
         }

@@ -56,6 +56,8 @@ public class DiggerLevelManager : LevelManager
         yield return Wait.Milliseconds(StartUpWaitMs);
         _workerController.Init(this);
         siteReady = true;
+        // Before play is marked: the collection that follows the load takes the spares along.
+        EffectManager.instance?.MakeSpares(_workerController.allWorkers.Count);
         Runtime.MarkPlayStarted();
         quitRuntime = Runtime;
         quitRuntime.Quitting += SaveOnQuit;

@@ -46,6 +46,34 @@ public partial class EffectManager : Component
         burstTimeline.Add(copy, copy.Plays, Time.SecondsAsDouble + copy.lifeTime);
     }
 
+    /// <summary>Bursts of each kind (largest first) made ready for every worker when play
+    /// starts, and payout texts. In the first two seconds of a full site's play (169 workers)
+    /// the strike waves needed about ten whole-fragment bursts, one of each smaller kind and
+    /// nine payout texts a worker; made then, in the middle of the waves, they cost frames of
+    /// 5-20 ms and a collection that kept 10 MB of them.</summary>
+    internal static readonly int[] BurstsPerWorker = [10, 1, 1, 1];
+    internal const int TextsPerWorker = 9;
+
+    /// <summary>Makes the spare bursts and payout texts that <paramref name="workers"/>
+    /// workers' first strike waves need, while the level loads: made with it, they go to the
+    /// collector's oldest generation with it. They wait switched off, as bursts and texts that
+    /// have played do, and those still unused after <see cref="SparesKeptSeconds"/> go.</summary>
+    public void MakeSpares(int workers)
+    {
+        for (int kind = 0; kind < fragtureEffectTemplates.Length && kind < BurstsPerWorker.Length; kind++)
+        {
+            if (fragtureEffectTemplates[kind] == null) continue;
+            for (int i = workers * BurstsPerWorker[kind]; i > 0; i--)
+            {
+                var burst = MakeBurst(kind, Vector3.Zero);
+                burst.PutAway();
+                burst.SceneObject.SetActive(false);
+                SparesOf(kind).Keep(burst);
+            }
+        }
+        if (uIManager.Alive()) uIManager.MakeSpareTexts(workers * TextsPerWorker);
+    }
+
     // A new copy of a burst that hands itself back when it ends.
     private FragtureEffect MakeBurst(int kind, Vector3 pos)
     {
@@ -96,6 +124,12 @@ public partial class EffectManager : Component
     /// was a dozen long-lived objects for the garbage collector to copy.</summary>
     internal const double SparesKeptSeconds = 30;
 
+    private Spares<FragtureEffect> SparesOf(int kind)
+    {
+        while (endedBursts.Count <= kind) endedBursts.Add(new(b => b.SceneObject) { UnusedSeconds = SparesKeptSeconds });
+        return endedBursts[kind];
+    }
+
     private FragtureEffect? TakeEndedBurst(int kind) => kind < endedBursts.Count ? endedBursts[kind].Take() : null;
 
     private void KeepEndedBurst(int kind, FragtureEffect burst)
@@ -106,8 +140,7 @@ public partial class EffectManager : Component
             SceneObject.Destroy(burst.SceneObject);
             return;
         }
-        while (endedBursts.Count <= kind) endedBursts.Add(new(b => b.SceneObject) { UnusedSeconds = SparesKeptSeconds });
-        endedBursts[kind].Keep(burst);
+        SparesOf(kind).Keep(burst);
         burst.SwitchOffPending = true;
         switchOffs.Add(burst);
     }

@@ -166,6 +166,10 @@ public class FragtureEffect : Component, IPoseForDraw
         SceneObject.Destroy(SceneObject, lifeTime);
     }
 
+    /// <summary>Puts a burst made as a spare away as one that has played out: its chunks
+    /// switched off and out of the posed, until <see cref="Replay"/>.</summary>
+    internal void PutAway() => Spend();
+
     /// <summary>Shrunk to nothing: the chunks go dark for the rest of the burst's life.</summary>
     private void Spend()
     {

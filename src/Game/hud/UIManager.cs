@@ -107,16 +107,30 @@ public class UIManager : Component
     private int risenFirst, risenCount;
     private readonly Spares<Money> spareTexts = new(m => m.SceneObject) { UnusedSeconds = EffectManager.SparesKeptSeconds };
 
+    /// <summary>Makes <paramref name="n"/> payout texts and keeps them switched off for the
+    /// first payouts of play (see <see cref="EffectManager.MakeSpares"/>).</summary>
+    internal void MakeSpareTexts(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var copy = MakeMoneyText();
+            copy.SceneObject.SetActive(false);
+            spareTexts.Keep(copy);
+        }
+    }
+
+    private Money MakeMoneyText()
+    {
+        var copy = moneyPanel.Instantiate(moneyParent);
+        copy.restColor = copy.currentText.Color;
+        copy.restScale = copy.Transform.LocalScale;
+        return copy;
+    }
+
     private Money TakeMoneyText()
     {
         var copy = spareTexts.Take();
-        if (copy == null)
-        {
-            copy = moneyPanel.Instantiate(moneyParent);
-            copy.restColor = copy.currentText.Color;
-            copy.restScale = copy.Transform.LocalScale;
-            return copy;
-        }
+        if (copy == null) return MakeMoneyText();
         copy.switchOffPending = false;
         copy.SceneObject.SetActive(true);
         copy.Transform.SetAsLastSibling(); // drawn over the older ones, as a new copy would be

@@ -15,9 +15,7 @@ public class FractureBurstTests
         host.Runtime.Clock.TimeScale = 0;
         host.RunUntilPlaying();
         var fragment = host.Floor.GetFragmentFromTop(new Int2(0, 0));
-        fragment.SetDamage(fragment.Health, 1);
-        var burst = host.Runtime.Lifecycle.Roots
-            .Last(r => !r.IsDestroyed && r.GetComponent<FragtureEffect>() != null).GetComponent<FragtureEffect>()!;
+        var burst = host.BurstPlayedBy(() => fragment.SetDamage(fragment.Health, 1));
         Assert.Equal(fragment.GetTopPos(), burst.Transform.Position);
         var chunks = burst.chunkRenderers.Select(r => r.Transform).ToList();
         Assert.NotEmpty(chunks);
@@ -70,16 +68,54 @@ public class FractureBurstTests
     }
 
     [Fact]
+    public void The_level_makes_the_first_bursts_and_payout_texts_its_workers_need_and_the_unused_ones_go()
+    {
+        using var host = new GameHost().LoadGame();
+        host.Runtime.Clock.TimeScale = 0;
+        host.RunUntilPlaying();
+        int workers = host.Level.workerController.allWorkers.Count;
+        Assert.True(workers > 0);
+        var fx = EffectManager.instance!;
+        var made = host.Bursts.ToList();
+        for (int kind = 0; kind < fx.fragtureEffectTemplates.Length; kind++)
+        {
+            string name = fx.fragtureEffectTemplates[kind].Name;
+            Assert.Equal(workers * EffectManager.BurstsPerWorker[kind], made.Count(b => b.Name == name));
+        }
+        Assert.All(made, b => Assert.False(b.SceneObject.ActiveSelf));
+        Assert.All(made, b => Assert.Equal(0, b.Plays));
+        var texts = fx.uIManager.moneyParent;
+        Assert.Equal(workers * EffectManager.TextsPerWorker, texts.ChildCount);
+        Assert.All(texts.Children, t => Assert.False(t.SceneObject.ActiveSelf));
+
+        // A break plays one of them and flies one of the texts: nothing is made for it.
+        var fragment = host.Floor.GetFragmentFromTop(new Int2(0, 0));
+        var burst = host.BurstPlayedBy(() => fragment.SetDamage(fragment.Health, 1));
+        Assert.Contains(burst, made);
+        Assert.True(burst.SceneObject.ActiveInHierarchy);
+        Assert.All(burst.chunkRenderers, r => Assert.True(r.SceneObject.ActiveInHierarchy));
+        Assert.Equal(made.Count, host.Bursts.Count());
+        Assert.Equal(workers * EffectManager.TextsPerWorker, texts.ChildCount);
+        Assert.Single(texts.Children, t => t.SceneObject.ActiveSelf);
+
+        // Those the game has not needed by then go after the time spares are kept.
+        host.Runtime.Clock.TimeScale = 1;
+        host.RunSeconds((float)EffectManager.SparesKeptSeconds + 1);
+        var left = host.Bursts.ToList();
+        Assert.True(left.Count < made.Count);
+        Assert.All(left, b => Assert.True(b.Plays > 0));
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_burst_that_a_hit_plays_again_in_the_frame_it_ended_stays_on_and_flies_again()
     {
         using var host = new GameHost().LoadGame();
         host.Runtime.Clock.TimeScale = 0;
         host.RunUntilPlaying();
         var first = host.Floor.GetFragmentFromTop(new Int2(0, 0));
-        first.SetDamage(first.Health, 1);
+        var burst = host.BurstPlayedBy(() => first.SetDamage(first.Health, 1));
         double playedAt = Time.SecondsAsDouble;
-        var burst = host.Runtime.Lifecycle.Roots
-            .Last(r => !r.IsDestroyed && r.GetComponent<FragtureEffect>() != null).GetComponent<FragtureEffect>()!;
         var chunks = burst.chunkRenderers.Select(r => r.Transform).ToList();
         var starts = chunks.Select(c => c.LocalPosition).ToList();
         var second = host.Floor.GetFragmentFromTop(new Int2(1, 0));
@@ -134,9 +170,7 @@ public class FractureBurstTests
     {
         using var host = new GameHost().LoadGame();
         host.RunUntilPlaying();
-        EffectManager.instance!.playFractureFX(new Vector3(0, 40, 0), 1f, new Material("clay", Rgba.White));
-        var burst = host.Runtime.Lifecycle.Roots
-            .Last(r => !r.IsDestroyed && r.GetComponent<FragtureEffect>() != null).GetComponent<FragtureEffect>()!;
+        var burst = host.BurstPlayedBy(() => EffectManager.instance!.playFractureFX(new Vector3(0, 40, 0), 1f, new Material("clay", Rgba.White)));
         var chunks = burst.chunkRenderers.Select(r => r.Transform).ToList();
         host.RunSeconds(0.2f);
         host.Runtime.PrepareDraw();

@@ -179,7 +179,7 @@ public class SiteTests
         var floor = host.Floor;
         var bands = host.Level.depths;
         ulong before = host.Vars.playerMoney.Value;
-        int burstsBefore = CountBursts(host);
+        int playsBefore = host.BurstPlays;
         var top = floor.GetFragmentFromTop(new Int2(1, 1));
         Assert.Equal(10f, top.MaxHealt);
 
@@ -192,7 +192,7 @@ public class SiteTests
         ulong expected = 2 * (bands[FloorManager.DepthBandIndex(bands, 0)].givenMoneyPoint
             + bands[FloorManager.DepthBandIndex(bands, -1)].givenMoneyPoint);
         Assert.Equal(before + expected, host.Vars.playerMoney.Value);
-        Assert.Equal(3, CountBursts(host) - burstsBefore);
+        Assert.Equal(3, host.BurstPlays - playsBefore);
         Assert.NotNull(floor.GetFragment(new Int3(1, -10, 1)));
         Assert.NotNull(floor.GetFragment(new Int3(1, -11, 1)));
         Assert.Equal(90, floor.allFragments.Count);
@@ -211,17 +211,16 @@ public class SiteTests
         Assert.Equal(new Vector3(1, -2, 1), fragment.GetTopPos());
         ulong money = host.Vars.playerMoney.Value;
 
-        Assert.False(fragment.SetDamage(4, 1));
+        var burst = host.BurstPlayedBy(() => Assert.False(fragment.SetDamage(4, 1)));
         Assert.Equal(6f, fragment.Health);
         Assert.Equal(0.6f, fragment.meshRoot.LocalScale.Y, 5);
-        var burst = LastBurst(host);
         Assert.Equal("Fracture M", burst.Name); // 0.4 of the block
         Assert.Equal(fragment.GetTopPos(), burst.Transform.Position);
         Assert.Same(fragment.depthData.fractureMaterial, burst.chunkRenderers[0].Material);
 
-        Assert.False(fragment.SetDamage(1, 1));
+        var chip = host.BurstPlayedBy(() => Assert.False(fragment.SetDamage(1, 1)));
         Assert.Equal(new Vector3(1, -2.5f, 1), fragment.GetTopPos());
-        Assert.Equal("Fracture S", LastBurst(host).Name);
+        Assert.Equal("Fracture S", chip.Name);
         Assert.Equal(money, host.Vars.playerMoney.Value);
 
         // A burst goes by itself after 2 s (switched off and kept for the next hits).
@@ -354,10 +353,4 @@ public class SiteTests
         Assert.Equal(bands.Length, bands.Select(b => b.fragmentMaterial.Color).Distinct().Count());
         for (int i = 1; i < bands.Length; i++) Assert.True(bands[i].givenMoneyPoint > bands[i - 1].givenMoneyPoint);
     }
-
-    private static int CountBursts(GameHost host) =>
-        host.Runtime.Lifecycle.Roots.Count(r => !r.IsDestroyed && r.GetComponent<FragtureEffect>() != null);
-
-    private static FragtureEffect LastBurst(GameHost host) =>
-        host.Runtime.Lifecycle.Roots.Last(r => !r.IsDestroyed && r.GetComponent<FragtureEffect>() != null).GetComponent<FragtureEffect>()!;
 }

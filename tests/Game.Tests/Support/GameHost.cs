@@ -71,6 +71,21 @@ public sealed class GameHost : IDisposable
 
     public FloorManager Floor => Level.floorManager;
 
+    /// <summary>The fracture bursts in the scene, playing or kept switched off for the next hits.</summary>
+    public IEnumerable<FragtureEffect> Bursts => Runtime.Lifecycle.Roots
+        .Where(r => !r.IsDestroyed).Select(r => r.GetComponent<FragtureEffect>()).OfType<FragtureEffect>();
+
+    /// <summary>How many times the bursts in the scene have been played.</summary>
+    public int BurstPlays => Bursts.Sum(b => b.Plays);
+
+    /// <summary>The one burst that <paramref name="hit"/> played.</summary>
+    public FragtureEffect BurstPlayedBy(Action hit)
+    {
+        var before = Bursts.ToDictionary(b => b, b => b.Plays);
+        hit();
+        return Bursts.Single(b => b.Plays != before.GetValueOrDefault(b));
+    }
+
     /// <summary>What the frame loop reported of the exceptions it caught.</summary>
     public string ErrorText => errors.ToString();
 
