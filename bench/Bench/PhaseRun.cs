@@ -109,7 +109,7 @@ public static class PhaseRun
                 sb.Append($"  {FrameProfile.PhaseNames[i],-15} mean {samples[i].Average():0.000}  {Percentiles.Of(samples[i])}  {bytes[i] / (double)logic.Count / 1024:0.0} KB/frame" +
                     $"  quiet {q:0.000}  busy {b:0.000}  {perBreak:0.00} µs a break\n");
             }
-            sb.Append($"  (quiet: {quiet.Count} frames breaking {quietBroken:0.0} on average; busy: {busy.Count} frames breaking {busyBroken:0.0})\n");
+            sb.Append($"  (after 10 s; quiet: {quiet.Count} frames breaking {quietBroken:0.0} on average; busy: {busy.Count} frames breaking {busyBroken:0.0})\n");
             rt.RaiseQuitting();
             return sb.ToString();
         }
