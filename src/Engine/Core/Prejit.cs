@@ -29,6 +29,29 @@ public static class Prejit
         }
     }
 
+    /// <summary>What the warm-up worked out (kept only so that the calls are made).</summary>
+    internal static float Warmed { get; private set; }
+
+    /// <summary>
+    /// Runs framework code that the frame loop reaches but that is compiled only at its first
+    /// call from the game's own code, so that it is compiled at the end of the load rather
+    /// than in a frame of play: the part of the vector sine and cosine behind an Euler
+    /// rotation that reduces larger angles took 6-10 ms, the first time the sparks of the
+    /// workers' arrival bursts tumbled far enough (the first second of play). Called on the
+    /// game's thread when play starts (<see cref="Runtime.MarkPlayStarted"/>): called on a
+    /// compiling thread while the level loaded, it ran the framework's ready-made code and the
+    /// frame loop still compiled its own.
+    /// </summary>
+    internal static void WarmFramework()
+    {
+        float sum = 0;
+        foreach (float degrees in (ReadOnlySpan<float>)[30f, 300f, 3_000f, 100_000f])
+        {
+            sum += MathUtil.Euler(degrees, -degrees, degrees * 0.5f).W;
+        }
+        Warmed = sum;
+    }
+
     private static void Compile(ConcurrentQueue<Type> types)
     {
         while (types.TryDequeue(out var type)) CompileType(type);

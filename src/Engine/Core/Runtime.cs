@@ -113,12 +113,14 @@ public sealed class Runtime
 
     /// <summary>Marks the start of play; later calls keep the first mark. The first also
     /// collects what building the level left behind, at the end of the frame that ends the
-    /// load, so that the collector does not stop a frame of play for it a few seconds later.</summary>
+    /// load, so that the collector does not stop a frame of play for it a few seconds later,
+    /// and compiles what the first frames of play would (<see cref="Prejit.WarmFramework"/>).</summary>
     public void MarkPlayStarted()
     {
         if (PlayStartedAt != null) return;
         PlayStartedAt = Clock.Time;
         collectAtFrameEnd = true;
+        Prejit.WarmFramework();
     }
 
     private bool collectAtFrameEnd;
