@@ -60,6 +60,7 @@ public partial class EffectManager : Component
     /// have played do, and those still unused after <see cref="SparesKeptSeconds"/> go.</summary>
     public void MakeSpares(int workers)
     {
+        if (!this.Alive()) return;
         for (int kind = 0; kind < fragtureEffectTemplates.Length && kind < BurstsPerWorker.Length; kind++)
         {
             if (fragtureEffectTemplates[kind] == null) continue;
