@@ -54,6 +54,18 @@ public sealed class Spares<T> where T : class
         items[count++] = (item, Time.SecondsAsDouble);
     }
 
+    /// <summary>Makes <paramref name="n"/> spares ahead of need with <paramref name="make"/>
+    /// and keeps them switched off, as if they had played their part.</summary>
+    public void MakeAhead(int n, Func<T> make)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var item = make();
+            objectOf(item).SetActive(false);
+            Keep(item);
+        }
+    }
+
     /// <summary>Destroys the spares unused for <see cref="UnusedSeconds"/>; cheap when there
     /// are none (only the oldest are looked at), so it may be called every frame.</summary>
     public void DestroyUnused()

@@ -64,13 +64,13 @@ public partial class EffectManager : Component
         for (int kind = 0; kind < fragtureEffectTemplates.Length && kind < BurstsPerWorker.Length; kind++)
         {
             if (fragtureEffectTemplates[kind] == null) continue;
-            for (int i = workers * BurstsPerWorker[kind]; i > 0; i--)
+            // Made at once, inside the call: the loop's kind is the one asked for.
+            SparesOf(kind).MakeAhead(workers * BurstsPerWorker[kind], () =>
             {
                 var burst = MakeBurst(kind, Vector3.Zero);
                 burst.PutAway();
-                burst.SceneObject.SetActive(false);
-                SparesOf(kind).Keep(burst);
-            }
+                return burst;
+            });
         }
         if (uIManager.Alive()) uIManager.MakeSpareTexts(workers * TextsPerWorker);
     }

@@ -109,15 +109,7 @@ public class UIManager : Component
 
     /// <summary>Makes <paramref name="n"/> payout texts and keeps them switched off for the
     /// first payouts of play (see <see cref="EffectManager.MakeSpares"/>).</summary>
-    internal void MakeSpareTexts(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            var copy = MakeMoneyText();
-            copy.SceneObject.SetActive(false);
-            spareTexts.Keep(copy);
-        }
-    }
+    internal void MakeSpareTexts(int n) => spareTexts.MakeAhead(n, MakeMoneyText);
 
     private Money MakeMoneyText()
     {

@@ -151,11 +151,7 @@ public class FractureBurstTests
         FragtureEffect? burst = null;
         foreach (var material in new[] { clay, clay, stone, clay })
         {
-            fx.playFractureFX(new Vector3(0, 40, 0), 1f, material);
-            var played = host.Runtime.Lifecycle.Roots
-                .Where(r => !r.IsDestroyed && r.ActiveInHierarchy && r.GetComponent<FragtureEffect>() is { } b && b.Plays > 0)
-                .Select(r => r.GetComponent<FragtureEffect>()!)
-                .OrderByDescending(b => b.Transform.Position.Y == 40 ? 1 : 0).First();
+            var played = host.BurstPlayedBy(() => fx.playFractureFX(new Vector3(0, 40, 0), 1f, material));
             if (burst != null) Assert.Same(burst, played); // the one ended before is played again
             burst = played;
             Assert.All(burst.chunkRenderers, r => Assert.Same(material, r.Material));
@@ -209,9 +205,7 @@ public class FractureBurstTests
         var material = new Material("clay", Rgba.White);
         // One hit of each size (a whole fragment down to a chip), each at a place of its own.
         float[] sizes = [1f, 0.6f, 0.3f, 0.1f];
-        FragtureEffect PlayedAt(Vector3 place) => host.Runtime.Lifecycle.Roots
-            .Select(r => r.GetComponent<FragtureEffect>())
-            .Single(b => b.Alive() && b!.SceneObject.ActiveInHierarchy && b.Transform.Position == place)!;
+        FragtureEffect PlayedAt(Vector3 place) => host.Bursts.Single(b => b.SceneObject.ActiveInHierarchy && b.Transform.Position == place);
         var first = new FragtureEffect[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)
         {
