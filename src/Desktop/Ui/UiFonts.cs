@@ -7,12 +7,18 @@ using Raylib_cs;
 namespace DigDesktop;
 
 /// <summary>
-/// The interface's fonts: DejaVu Sans and its bold face, each loaded at the exact pixel
+/// The interface's fonts: DejaVu Sans and its bold face, each made at the exact pixel
 /// size it is drawn at (whole pixels, bilinear filtered), so text is crisp at every
 /// interface scale. Sizes are cached; the least recently used ones are let go past a limit.
-/// Measuring and looking a font up may happen on several threads at once (the interface is
-/// placed on one while the game's logic runs on another and the frame before is drawn); only
-/// the drawing thread may load one.
+/// Making a size has two steps: its glyphs are rasterised and packed on the processor, which
+/// takes milliseconds and may happen on any thread, then its texture is handed to the driver,
+/// which only the drawing thread may do and which is quick. A size not made yet is made on the
+/// thread pool while the nearest size already made stands in for it, in measures and drawing,
+/// so a new size (a growing text, a resized window) does not hold a frame up; the measures a
+/// stand-in gave change the <see cref="Revision"/> once the size is ready. Only the very first
+/// size is made where it is asked for. Measuring and looking a font up may happen on several
+/// threads at once (the interface is placed on one while the game's logic runs on another and
+/// the frame before is drawn).
 /// </summary>
 public sealed class UiFonts : ITextMeasurer, IDisposable
 {
@@ -21,26 +27,32 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     private const int CacheLimit = 48;
     /// <summary>Measured texts kept; past this many the list starts again.</summary>
     private const int MeasureLimit = 8192;
+    /// <summary>Pixels kept free round each glyph in a size's texture, as raylib's own loading keeps.</summary>
+    private const int GlyphPadding = 4;
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    /// <summary>The characters every size holds.</summary>
+    internal static readonly int[] Codepoints = BuildCodepoints();
     private readonly Dictionary<(bool bold, int size), Entry> cache = new();
+    private readonly Dictionary<(bool bold, int size), Task<Entry>> making = new();
     private readonly Dictionary<(string text, int px, bool bold), Vector2> measured = new();
     // The last measures by the text's own string object: the same strings come back frame
     // after frame (a payout's text is made once), and this spares hashing their characters.
     private readonly (string? text, int px, bool bold, Vector2 size)[] recent = new (string?, int, bool, Vector2)[RecentSlots];
     private const int RecentSlots = 512;
-    private readonly string regularPath, boldPath;
+    private readonly byte[]? regularFile, boldFile;
     private long clock;
+    // Sizes a stand-in gave measures for, until their own is made.
+    private readonly HashSet<(bool bold, int size)> stoodIn = new();
+    private int revision;
     private readonly Lock gate = new();
 
     public UiFonts(string? fontDirectory = null)
     {
         var dir = fontDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        regularPath = Path.Combine(dir, "DejaVuSans.ttf");
-        boldPath = Path.Combine(dir, "DejaVuSans-Bold.ttf");
-        Available = File.Exists(regularPath);
-        if (!File.Exists(boldPath)) boldPath = regularPath;
-        AscentRatio = Available ? ReadAscentRatio(regularPath) : 0.8f;
+        regularFile = ReadFont(Path.Combine(dir, "DejaVuSans.ttf"));
+        boldFile = ReadFont(Path.Combine(dir, "DejaVuSans-Bold.ttf")) ?? regularFile;
+        Available = regularFile != null;
+        AscentRatio = regularFile != null ? ReadAscentRatio(regularFile) : 0.8f;
     }
 
     /// <summary>False when the font files are missing (raylib's built-in font is used).</summary>
@@ -50,41 +62,75 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     /// over ascent minus descent).</summary>
     public float AscentRatio { get; }
 
+    /// <summary>Changes when a size that a stand-in measured for is ready.</summary>
+    public int Revision => Volatile.Read(ref revision);
+
     /// <summary>Raised with a font about to be unloaded.</summary>
     public event Action<Font>? Unloading;
 
-    /// <summary>Fonts held now.</summary>
-    public int LoadedCount => cache.Count;
+    /// <summary>Sizes handed to the driver now.</summary>
+    public int LoadedCount
+    {
+        get
+        {
+            lock (gate) return cache.Values.Count(e => e.OnGpu);
+        }
+    }
 
-    /// <summary>The font for drawing at <paramref name="size"/> pixels, and the size to pass
-    /// to raylib with it.</summary>
+    /// <summary>Sizes made on the processor, handed to the driver or not.</summary>
+    public int MadeCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                TakeMade();
+                return cache.Count;
+            }
+        }
+    }
+
     /// <summary>The whole pixel size a text of <paramref name="size"/> is drawn and measured at.</summary>
     public static int DrawSize(float size) => Math.Clamp((int)MathF.Round(size), 1, 4096);
 
-    public (Font font, float drawSize) Get(float size, bool bold)
+    /// <summary>
+    /// The font for drawing at <paramref name="size"/> pixels and the size to pass to raylib
+    /// with it; <c>exact</c> is false for a nearer size standing in while this one is made.
+    /// Off the drawing thread only sizes already handed to the driver are found; with none to
+    /// stand in there it throws <see cref="DrawingThreadOnlyException"/>.
+    /// </summary>
+    public (Font font, float drawSize, bool exact) Get(float size, bool bold)
     {
         lock (gate) return GetLocked(size, bold);
     }
 
-    private (Font font, float drawSize) GetLocked(float size, bool bold)
+    private (Font font, float drawSize, bool exact) GetLocked(float size, bool bold)
     {
         int px = DrawSize(size);
-        if (!Available) return (Raylib.GetFontDefault(), px);
-        int load = Math.Min(px, MaxLoadedSize);
-        var key = (bold, load);
+        if (!Available) return (Raylib.GetFontDefault(), px, true);
+        var key = (bold, Math.Min(px, MaxLoadedSize));
+        bool drawing = !UiRenderer.OffDrawingThread;
         clock++;
+        TakeMade();
         if (cache.TryGetValue(key, out var entry))
         {
-            entry.Used = clock;
-            return (entry.Font, px);
+            if (!entry.OnGpu && drawing) Upload(entry);
+            if (entry.OnGpu)
+            {
+                entry.Used = clock;
+                return (entry.Font, px, true);
+            }
         }
-        // Loading (and unloading the oldest) calls the driver: only the drawing thread may.
-        if (UiRenderer.OffDrawingThread) throw new DrawingThreadOnlyException();
-        if (cache.Count >= CacheLimit) Evict();
-        var font = Raylib.LoadFontEx(bold ? boldPath : regularPath, load, Codepoints, Codepoints.Length);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        cache[key] = new Entry { Font = font, Used = clock };
-        return (font, px);
+        else MakeInBackground(key);
+        if (StandIn(key, onGpu: true) is { } near)
+        {
+            near.Used = clock;
+            return (near.Font, px, false);
+        }
+        if (!drawing) throw new DrawingThreadOnlyException();
+        entry = MakeNow(key);
+        Upload(entry);
+        return (entry.Font, px, true);
     }
 
     public Vector2 Measure(string text, float size, bool bold)
@@ -107,9 +153,16 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
             var key = (text, px, bold);
             if (!measured.TryGetValue(key, out m))
             {
+                if (FontToMeasure(px, bold) is not { } font)
+                {
+                    // A stand-in's measure is not kept: the size's own replaces it once ready.
+                    var forKey = (bold, Math.Min(px, MaxLoadedSize));
+                    stoodIn.Add(forKey);
+                    var near = StandIn(forKey, onGpu: false)!;
+                    return MeasureWith(near.Font, text, px) * (size / px);
+                }
                 if (measured.Count >= MeasureLimit) measured.Clear();
-                var (font, drawSize) = GetLocked(size, bold);
-                m = Raylib.MeasureTextEx(font, text, drawSize, 0);
+                m = MeasureWith(font, text, px);
                 measured[key] = m;
             }
             seen = (text, px, bold, m);
@@ -118,23 +171,160 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
         return m * (size / px);
     }
 
+    /// <summary>The size's own font, made now if no other size can stand in; null while it is
+    /// made in the background and another stands in.</summary>
+    private Font? FontToMeasure(int px, bool bold)
+    {
+        if (!Available) return Raylib.GetFontDefault();
+        var key = (bold, Math.Min(px, MaxLoadedSize));
+        TakeMade();
+        if (cache.TryGetValue(key, out var entry)) return entry.Font;
+        MakeInBackground(key);
+        return StandIn(key, onGpu: false) == null ? MakeNow(key).Font : null;
+    }
+
+    private static Vector2 MeasureWith(Font font, string text, int px)
+    {
+        // raylib measures nothing with a font whose texture the driver does not have yet, but
+        // the measure reads only the glyphs' advances and boxes, which a made size has.
+        if (font.Texture.Id == 0) font.Texture.Id = uint.MaxValue;
+        return Raylib.MeasureTextEx(font, text, px, 0);
+    }
+
+    /// <summary>The made size nearest to <paramref name="key"/>'s, of the same face if there is one.</summary>
+    private Entry? StandIn((bool bold, int size) key, bool onGpu)
+    {
+        Entry? best = null;
+        int bestScore = int.MaxValue;
+        foreach (var (k, e) in cache)
+        {
+            if (onGpu && !e.OnGpu) continue;
+            int score = Math.Abs(k.size - key.size) * 2 + (k.size < key.size ? 1 : 0) + (k.bold == key.bold ? 0 : 1 << 20);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = e;
+            }
+        }
+        return best;
+    }
+
+    private void MakeInBackground((bool bold, int size) key)
+    {
+        if (making.ContainsKey(key)) return;
+        var file = key.bold ? boldFile! : regularFile!;
+        making[key] = Task.Run(() => Make(file, key.size));
+    }
+
+    /// <summary>Moves the sizes made in the background into the cache.</summary>
+    private void TakeMade()
+    {
+        if (making.Count == 0) return;
+        List<(bool, int)>? done = null;
+        foreach (var (key, task) in making)
+            if (task.IsCompleted) (done ??= new()).Add(key);
+        if (done == null) return;
+        foreach (var key in done) Keep(key, making[key].Result);
+    }
+
+    /// <summary>The size made here and now, or the one being made in the background waited for.</summary>
+    private Entry MakeNow((bool bold, int size) key)
+    {
+        var entry = making.TryGetValue(key, out var task) ? task.Result : Make(key.bold ? boldFile! : regularFile!, key.size);
+        Keep(key, entry);
+        return entry;
+    }
+
+    private void Keep((bool bold, int size) key, Entry entry)
+    {
+        making.Remove(key);
+        entry.Used = clock;
+        cache[key] = entry;
+        if (stoodIn.Remove(key)) Interlocked.Increment(ref revision);
+    }
+
+    /// <summary>
+    /// Rasterises and packs one size's glyphs as raylib's own loading does, all but handing the
+    /// texture to the driver; touches no driver state, so any thread may.
+    /// </summary>
+    private static unsafe Entry Make(byte[] file, int size)
+    {
+        var font = new Font { BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* data = file)
+        fixed (int* codepoints = Codepoints)
+            font.Glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, Codepoints.Length, FontType.Default);
+        // A font file raylib cannot read leaves its built-in font, as its own loading does.
+        if (font.Glyphs == null) return new Entry { Font = Raylib.GetFontDefault(), OnGpu = true, BuiltIn = true };
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
+        font.Recs = recs;
+        // Each glyph's own image cut from the packed one, with its alpha, as raylib leaves them.
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Entry { Font = font, Atlas = atlas };
+    }
+
+    /// <summary>Hands a made size's texture to the driver (drawing thread), letting the least
+    /// recently used sizes go past the limit.</summary>
+    private void Upload(Entry entry)
+    {
+        entry.Font.Texture = Raylib.LoadTextureFromImage(entry.Atlas);
+        Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Bilinear);
+        Raylib.UnloadImage(entry.Atlas);
+        entry.Atlas = default;
+        entry.OnGpu = true;
+        entry.Used = clock;
+        while (cache.Count > CacheLimit) Evict();
+    }
+
     private void Evict()
     {
         var oldest = cache.MinBy(kv => kv.Value.Used);
-        Unloading?.Invoke(oldest.Value.Font);
-        Raylib.UnloadFont(oldest.Value.Font);
         cache.Remove(oldest.Key);
+        if (oldest.Value.OnGpu) Unloading?.Invoke(oldest.Value.Font);
+        Free(oldest.Value);
+    }
+
+    private static unsafe void Free(Entry entry)
+    {
+        if (entry.BuiltIn) return;
+        if (entry.OnGpu)
+        {
+            Raylib.UnloadFont(entry.Font);
+            return;
+        }
+        Raylib.UnloadImage(entry.Atlas);
+        Raylib.UnloadFontData(entry.Font.Glyphs, entry.Font.GlyphCount);
+        Raylib.MemFree(entry.Font.Recs);
+    }
+
+    /// <summary>Done when every size being made in the background now is made.</summary>
+    internal Task WhenMade()
+    {
+        lock (gate) return Task.WhenAll(making.Values);
     }
 
     public void Dispose()
     {
-        foreach (var entry in cache.Values) Raylib.UnloadFont(entry.Font);
-        cache.Clear();
+        lock (gate)
+        {
+            foreach (var key in making.Keys.ToList()) Keep(key, making[key].Result);
+            foreach (var entry in cache.Values) Free(entry);
+            cache.Clear();
+        }
     }
 
+    /// <summary>One size of one face: made on the processor (its packed glyphs in
+    /// <see cref="Atlas"/>), then handed to the driver.</summary>
     private sealed class Entry
     {
         public Font Font;
+        public Image Atlas;
+        public bool OnGpu;
+        public bool BuiltIn;
         public long Used;
     }
 
@@ -148,12 +338,24 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Reads the ascent and descent of the font's horizontal header.</summary>
-    private static float ReadAscentRatio(string path)
+    private static byte[]? ReadFont(string path)
     {
         try
         {
-            var data = File.ReadAllBytes(path);
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A font we cannot read is left out: raylib's built-in font stands in.
+            return null;
+        }
+    }
+
+    /// <summary>Reads the ascent and descent of the font's horizontal header.</summary>
+    private static float ReadAscentRatio(byte[] data)
+    {
+        try
+        {
             int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
             for (int i = 0; i < tables; i++)
             {
@@ -165,7 +367,7 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
                 if (ascent - descent > 0) return ascent / (float)(ascent - descent);
             }
         }
-        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
             // A font we cannot read keeps the usual ratio.
         }

@@ -131,7 +131,7 @@ public sealed class UiRenderer : IDisposable
     /// on the calling thread, before the placing starts: that layout tidies the lists of
     /// children the scene walk reads, so it must not run beside the walk.
     /// <see cref="Prepare"/> then waits for it and pre-draws what it found new.
-    /// A font still to be loaded or a full texture to clear, which only the drawing thread
+    /// A font with no size made to stand in for it, or a full texture to clear, which only the drawing thread
     /// may do, has the placing done over again there.
     /// </summary>
     public void BeginPrepare(Runtime runtime)
@@ -582,8 +582,9 @@ public sealed class UiRenderer : IDisposable
         if (outline > 0 && !Opaque(draw.OutlineColor.W)) draw.Outline = 0;
         if (preDrawnShader.Valid && PreDrawn)
         {
-            var (font, drawSize) = fonts.Get(run.Size, run.Bold);
-            draw.Cell = atlas.Get(run.Text, font, (int)drawSize, run.Bold, UiPainter.ToColor(draw.Fill),
+            // A size still being made is drawn glyph by glyph by the size standing in for it.
+            var (font, drawSize, exact) = fonts.Get(run.Size, run.Bold);
+            if (exact) draw.Cell = atlas.Get(run.Text, font, (int)drawSize, run.Bold, UiPainter.ToColor(draw.Fill),
                 draw.Outline, draw.Outline > 0 ? Byte(text.Outline.a) : (byte)0, UiPainter.ToColor(draw.OutlineColor));
             if (draw.Cell is { } cell)
             {
@@ -627,7 +628,7 @@ public sealed class UiRenderer : IDisposable
     private void DrawDirect(in RunDraw run)
     {
         SetMode(Mode.Plain);
-        var (font, px) = fonts.Get(run.Size, run.Bold);
+        var (font, px, _) = fonts.Get(run.Size, run.Bold);
         if (run.Outline > 0)
         {
             var oc = UiPainter.ToColor(run.OutlineColor);

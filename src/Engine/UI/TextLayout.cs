@@ -11,6 +11,11 @@ public interface ITextMeasurer
 
     /// <summary>Distance from the top of a line box to its baseline, as a fraction of the size.</summary>
     float AscentRatio => 0.8f;
+
+    /// <summary>Changes when measures given before may differ from the measures given now (a
+    /// size measured by a stand-in until its own font was ready): layouts kept from before are
+    /// built again.</summary>
+    int Revision => 0;
 }
 
 /// <summary>About 0.55 × size per character, and one size per line.</summary>
@@ -55,7 +60,7 @@ public sealed class TextLayout
 
     /// <summary>
     /// <see cref="Build(UIText, Rect, float, ITextMeasurer)"/>, kept with the label: while
-    /// its text, style, rectangle, scale and measurer stay the same, the layout built last is
+    /// its text, style, rectangle, scale and measurer (and its revision) stay the same, the layout built last is
     /// returned again instead of a new one. A label drawn every frame whose text rarely
     /// changes (markup, several lines) is then laid out once per change. The layout returned
     /// is shared: read it, never change it.
@@ -63,7 +68,7 @@ public sealed class TextLayout
     public static TextLayout Kept(UIText label, Rect rect, float scale, ITextMeasurer measurer)
     {
         var key = new KeptKey(label.Text, label.FontSize, label.Bold, label.RichText, label.Alignment, label.Wrap,
-            label.LineSpacing, rect, scale, measurer);
+            label.LineSpacing, rect, scale, measurer, measurer.Revision);
         if (label.KeptLayout is { } kept && kept.Key == key) return kept.Layout;
         var layout = Build(label, rect, scale, measurer);
         label.KeptLayout = new KeptLayout(key, layout);
@@ -72,7 +77,7 @@ public sealed class TextLayout
 
     /// <summary>What a layout is built from; the text is compared by its characters.</summary>
     internal readonly record struct KeptKey(string Text, float FontSize, bool Bold, bool RichText, TextAlign Align, bool Wrap,
-        float LineSpacing, Rect Rect, float Scale, ITextMeasurer Measurer);
+        float LineSpacing, Rect Rect, float Scale, ITextMeasurer Measurer, int Revision);
 
     internal sealed record KeptLayout(KeptKey Key, TextLayout Layout);
 

@@ -9,7 +9,9 @@ public class KeptLayoutTests
 {
     private sealed class WideMeasurer : ITextMeasurer
     {
-        public Vector2 Measure(string text, float size, bool bold) => new(text.Length * size * 0.7f, size);
+        public float Width = 0.7f;
+        public int Revision { get; set; }
+        public Vector2 Measure(string text, float size, bool bold) => new(text.Length * size * Width, size);
     }
 
     private static UIText Label()
@@ -43,7 +45,7 @@ public class KeptLayoutTests
 
     public static TheoryData<string> Changes => new()
     {
-        "text", "font size", "bold", "markup off", "alignment", "wrap", "line spacing", "box", "scale", "measurer",
+        "text", "font size", "bold", "markup off", "alignment", "wrap", "line spacing", "box", "scale", "measurer", "measurer's revision",
     };
 
     [Theory]
@@ -55,7 +57,8 @@ public class KeptLayoutTests
         // Narrow enough that wrapping breaks the lines.
         var box = Box with { Width = 90 };
         float scale = 1.25f;
-        ITextMeasurer measurer = ApproximateTextMeasurer.Instance;
+        var wide = new WideMeasurer();
+        ITextMeasurer measurer = change == "measurer's revision" ? wide : ApproximateTextMeasurer.Instance;
         var before = TextLayout.Kept(label, box, scale, measurer);
 
         switch (change)
@@ -70,6 +73,10 @@ public class KeptLayoutTests
             case "box": box = box with { X = 20 }; break;
             case "scale": scale = 1.5f; break;
             case "measurer": measurer = new WideMeasurer(); break;
+            case "measurer's revision":
+                wide.Width = 0.5f;
+                wide.Revision++;
+                break;
         }
 
         var after = TextLayout.Kept(label, box, scale, measurer);
