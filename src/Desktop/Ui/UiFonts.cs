@@ -12,11 +12,12 @@ namespace DigDesktop;
 /// interface scale. Sizes are cached; the least recently used ones are let go past a limit.
 /// Making a size has two steps: its glyphs are rasterised and packed on the processor, which
 /// takes milliseconds and may happen on any thread, then its texture is handed to the driver,
-/// which only the drawing thread may do and which is quick. A size not made yet is made on the
-/// thread pool while the nearest size already made stands in for it, in measures and drawing,
-/// so a new size (a growing text, a resized window) does not hold a frame up; the measures a
-/// stand-in gave change the <see cref="Revision"/> once the size is ready. Only the very first
-/// size is made where it is asked for. Measuring and looking a font up may happen on several
+/// which only the drawing thread may do and which is quick. A new size (a growing text, a
+/// resized window) is first asked for by the layout, off the drawing thread: it is made on the
+/// thread pool from then on (and the sizes next to it once it is drawn, which a growing text
+/// asks for next), and the nearest size made stands in for its measures meanwhile
+/// (the <see cref="Revision"/> changes once it is ready), so that by the time the drawing
+/// thread needs it, it is made or nearly. Measuring and looking a font up may happen on several
 /// threads at once (the interface is placed on one while the game's logic runs on another and
 /// the frame before is drawn).
 /// </summary>
@@ -93,44 +94,56 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     /// <summary>The whole pixel size a text of <paramref name="size"/> is drawn and measured at.</summary>
     public static int DrawSize(float size) => Math.Clamp((int)MathF.Round(size), 1, 4096);
 
-    /// <summary>
-    /// The font for drawing at <paramref name="size"/> pixels and the size to pass to raylib
-    /// with it; <c>exact</c> is false for a nearer size standing in while this one is made.
-    /// Off the drawing thread only sizes already handed to the driver are found; with none to
-    /// stand in there it throws <see cref="DrawingThreadOnlyException"/>.
-    /// </summary>
-    public (Font font, float drawSize, bool exact) Get(float size, bool bold)
+    /// <summary>The font for drawing at <paramref name="size"/> pixels, and the size to pass to
+    /// raylib with it; see <see cref="TryGet"/>. Off the drawing thread a size not handed to the
+    /// driver yet throws <see cref="DrawingThreadOnlyException"/>.</summary>
+    public (Font font, float drawSize) Get(float size, bool bold) =>
+        TryGet(size, bold, out var font, out float drawSize) ? (font, drawSize) : throw new DrawingThreadOnlyException();
+
+    /// <summary>The font for drawing at <paramref name="size"/> pixels, and the size to pass to
+    /// raylib with it. On the drawing thread a size not made yet is made there (or waited for,
+    /// when it is being made in the background already). Off it only sizes handed to the driver
+    /// are found: for any other it is false, and the size is set to be made in the background.</summary>
+    public bool TryGet(float size, bool bold, out Font font, out float drawSize)
     {
-        lock (gate) return GetLocked(size, bold);
+        lock (gate) return TryGetLocked(size, bold, out font, out drawSize);
     }
 
-    private (Font font, float drawSize, bool exact) GetLocked(float size, bool bold)
+    private bool TryGetLocked(float size, bool bold, out Font font, out float drawSize)
     {
         int px = DrawSize(size);
-        if (!Available) return (Raylib.GetFontDefault(), px, true);
-        var key = (bold, Math.Min(px, MaxLoadedSize));
+        drawSize = px;
+        font = default;
+        if (!Available)
+        {
+            font = Raylib.GetFontDefault();
+            return true;
+        }
+        (bool bold, int size) key = (bold, Math.Min(px, MaxLoadedSize));
         bool drawing = !UiRenderer.OffDrawingThread;
         clock++;
         TakeMade();
-        if (cache.TryGetValue(key, out var entry))
+        if (!cache.TryGetValue(key, out var entry))
         {
-            if (!entry.OnGpu && drawing) Upload(entry);
-            if (entry.OnGpu)
+            if (!drawing)
             {
-                entry.Used = clock;
-                return (entry.Font, px, true);
+                MakeInBackground(key);
+                return false;
             }
+            entry = MakeNow(key);
         }
-        else MakeInBackground(key);
-        if (StandIn(key, onGpu: true) is { } near)
+        if (!entry.OnGpu)
         {
-            near.Used = clock;
-            return (near.Font, px, false);
+            // Handing the texture to the driver needs the drawing thread.
+            if (!drawing) return false;
+            Upload(entry);
+            // A text that grows or shrinks asks for the sizes next to this one next.
+            for (int next = key.size - 1; next <= key.size + 1; next += 2)
+                if (next >= 1 && next <= MaxLoadedSize && !cache.ContainsKey((bold, next))) MakeInBackground((bold, next));
         }
-        if (!drawing) throw new DrawingThreadOnlyException();
-        entry = MakeNow(key);
-        Upload(entry);
-        return (entry.Font, px, true);
+        entry.Used = clock;
+        font = entry.Font;
+        return true;
     }
 
     public Vector2 Measure(string text, float size, bool bold)
@@ -158,7 +171,7 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
                     // A stand-in's measure is not kept: the size's own replaces it once ready.
                     var forKey = (bold, Math.Min(px, MaxLoadedSize));
                     stoodIn.Add(forKey);
-                    var near = StandIn(forKey, onGpu: false)!;
+                    var near = StandIn(forKey)!;
                     return MeasureWith(near.Font, text, px) * (size / px);
                 }
                 if (measured.Count >= MeasureLimit) measured.Clear();
@@ -171,16 +184,21 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
         return m * (size / px);
     }
 
-    /// <summary>The size's own font, made now if no other size can stand in; null while it is
-    /// made in the background and another stands in.</summary>
+    /// <summary>The size's own font; null while it is made in the background and another
+    /// stands in, which only happens off the drawing thread: the drawing thread needs the size
+    /// itself to draw with, so it makes it now (or waits for it).</summary>
     private Font? FontToMeasure(int px, bool bold)
     {
         if (!Available) return Raylib.GetFontDefault();
         var key = (bold, Math.Min(px, MaxLoadedSize));
         TakeMade();
         if (cache.TryGetValue(key, out var entry)) return entry.Font;
-        MakeInBackground(key);
-        return StandIn(key, onGpu: false) == null ? MakeNow(key).Font : null;
+        if (UiRenderer.OffDrawingThread)
+        {
+            MakeInBackground(key);
+            if (StandIn(key) != null) return null;
+        }
+        return MakeNow(key).Font;
     }
 
     private static Vector2 MeasureWith(Font font, string text, int px)
@@ -192,13 +210,12 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     }
 
     /// <summary>The made size nearest to <paramref name="key"/>'s, of the same face if there is one.</summary>
-    private Entry? StandIn((bool bold, int size) key, bool onGpu)
+    private Entry? StandIn((bool bold, int size) key)
     {
         Entry? best = null;
         int bestScore = int.MaxValue;
         foreach (var (k, e) in cache)
         {
-            if (onGpu && !e.OnGpu) continue;
             int score = Math.Abs(k.size - key.size) * 2 + (k.size < key.size ? 1 : 0) + (k.bold == key.bold ? 0 : 1 << 20);
             if (score < bestScore)
             {

@@ -131,8 +131,8 @@ public sealed class UiRenderer : IDisposable
     /// on the calling thread, before the placing starts: that layout tidies the lists of
     /// children the scene walk reads, so it must not run beside the walk.
     /// <see cref="Prepare"/> then waits for it and pre-draws what it found new.
-    /// A font with no size made to stand in for it, or a full texture to clear, which only the drawing thread
-    /// may do, has the placing done over again there.
+    /// A full texture to clear, which only the drawing thread may do, has the placing done over
+    /// again there; runs whose font size is still to be handed to the driver get their cells there.
     /// </summary>
     public void BeginPrepare(Runtime runtime)
     {
@@ -223,6 +223,7 @@ public sealed class UiRenderer : IDisposable
                 else
                 {
                     foreach (var (error, where) in laterErrors) runtime.ReportError(error, where);
+                    FindLeftCells(runtime);
                 }
             }
             laterErrors.Clear();
@@ -384,6 +385,7 @@ public sealed class UiRenderer : IDisposable
     private void LayOut(Runtime runtime, IReadOnlyList<UiDrawItem> list, List<(Exception, Component)>? later)
     {
         runs.Clear();
+        cellsToFind.Clear();
         shapeDraws.Clear();
         laidOut = list.Count;
         for (int index = 0; index < list.Count; index++)
@@ -507,6 +509,7 @@ public sealed class UiRenderer : IDisposable
 
     private void LeaveOutCovered(ref RunDraw run)
     {
+        if (run.Hidden) return;
         if (run.Cell is not { Ink: { } ink, Solid: { } solid } cell || !atlas.IsCurrent(cell)) return;
         int x = (int)run.Pos.X + cell.DrawX, y = (int)run.Pos.Y + cell.DrawY;
         if (!cover.Uncovered(ink, cell.Stride, cell.DrawW, cell.DrawH, x, y, out run.PartX, out run.PartY, out run.PartW, out run.PartH))
@@ -582,20 +585,61 @@ public sealed class UiRenderer : IDisposable
         if (outline > 0 && !Opaque(draw.OutlineColor.W)) draw.Outline = 0;
         if (preDrawnShader.Valid && PreDrawn)
         {
-            // A size still being made is drawn glyph by glyph by the size standing in for it.
-            var (font, drawSize, exact) = fonts.Get(run.Size, run.Bold);
-            if (exact) draw.Cell = atlas.Get(run.Text, font, (int)drawSize, run.Bold, UiPainter.ToColor(draw.Fill),
-                draw.Outline, draw.Outline > 0 ? Byte(text.Outline.a) : (byte)0, UiPainter.ToColor(draw.OutlineColor));
-            if (draw.Cell is { } cell)
+            byte outlineAlpha = draw.Outline > 0 ? Byte(text.Outline.a) : (byte)0;
+            if (!fonts.TryGet(run.Size, run.Bold, out var font, out float drawSize))
             {
-                if (cell.DrawW == 0) return;
-                float x0 = draw.Pos.X + cell.DrawX, y0 = draw.Pos.Y + cell.DrawY;
-                if (x0 + cell.DrawW <= left || x0 >= right || y0 + cell.DrawH <= top || y0 >= bottom) return;
-                draw.PartW = cell.DrawW;
-                draw.PartH = cell.DrawH;
+                // Its size is still to be handed to the driver (and made, perhaps, which goes
+                // on in the background meanwhile): the drawing thread finds its cell.
+                cellsToFind.Add((runs.Count, outlineAlpha, visible, text));
+                runs.Add(draw);
+                return;
             }
+            if (!FindCell(ref draw, font, (int)drawSize, outlineAlpha, visible)) return;
         }
         runs.Add(draw);
+    }
+
+    /// <summary>Gives a run its pre-drawn cell; false when the cell shows nothing where the
+    /// run can show.</summary>
+    private bool FindCell(ref RunDraw draw, Font font, int drawSize, byte outlineAlpha,
+        (float left, float top, float right, float bottom) visible)
+    {
+        draw.Cell = atlas.Get(draw.Text, font, drawSize, draw.Bold, UiPainter.ToColor(draw.Fill),
+            draw.Outline, outlineAlpha, UiPainter.ToColor(draw.OutlineColor));
+        if (draw.Cell is not { } cell) return true;
+        if (cell.DrawW == 0) return false;
+        float x0 = draw.Pos.X + cell.DrawX, y0 = draw.Pos.Y + cell.DrawY;
+        if (x0 + cell.DrawW <= visible.left || x0 >= visible.right || y0 + cell.DrawH <= visible.top || y0 >= visible.bottom) return false;
+        draw.PartW = cell.DrawW;
+        draw.PartH = cell.DrawH;
+        return true;
+    }
+
+    // Runs placed off the drawing thread whose font size was not with the driver yet: their
+    // index in the runs, their outline's opacity, where they can show and their label.
+    private readonly List<(int run, byte outlineAlpha, (float left, float top, float right, float bottom) visible, UIText label)> cellsToFind = new();
+
+    /// <summary>Finds the cells of the runs the placing left without (drawing thread): a run
+    /// whose cell shows nothing is hidden, as the placing would have left it out, and one that
+    /// fails is hidden and reported as the placing would have reported it.</summary>
+    private void FindLeftCells(Runtime runtime)
+    {
+        var all = CollectionsMarshal.AsSpan(runs);
+        foreach (var (index, outlineAlpha, visible, label) in cellsToFind)
+        {
+            ref var draw = ref all[index];
+            try
+            {
+                var (font, drawSize) = fonts.Get(draw.Size, draw.Bold);
+                if (!FindCell(ref draw, font, (int)drawSize, outlineAlpha, visible)) draw.Hidden = true;
+            }
+            catch (Exception e)
+            {
+                draw.Hidden = true;
+                runtime.ReportError(e, label);
+            }
+        }
+        cellsToFind.Clear();
     }
 
     private void DrawText(int index)
@@ -628,7 +672,7 @@ public sealed class UiRenderer : IDisposable
     private void DrawDirect(in RunDraw run)
     {
         SetMode(Mode.Plain);
-        var (font, px, _) = fonts.Get(run.Size, run.Bold);
+        var (font, px) = fonts.Get(run.Size, run.Bold);
         if (run.Outline > 0)
         {
             var oc = UiPainter.ToColor(run.OutlineColor);

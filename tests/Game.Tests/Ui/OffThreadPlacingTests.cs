@@ -6,9 +6,9 @@ namespace Game.Tests.Ui;
 
 /// <summary>The interface is placed on the thread pool while the scene is walked; what would
 /// call the driver there must refuse, so the placing is done again on the drawing thread.
-/// A font's glyphs are made on the processor, on any thread: a size not made yet is measured
-/// by the nearest one made while its own is made in the background, then exactly as raylib's
-/// own loading measures it.</summary>
+/// A font's glyphs are made on the processor, on any thread: off the drawing thread a size not
+/// made yet is measured by the nearest one made while its own is made in the background, then
+/// exactly as raylib's own loading measures it.</summary>
 public class OffThreadPlacingTests
 {
     internal static string FontDirectory()
@@ -62,9 +62,12 @@ public class OffThreadPlacingTests
         Vector2 measured = default;
         Assert.Null(await OffTheDrawingThread(() => measured = fonts.Measure("12 coins", 23, bold: false)));
         Assert.Equal(RaylibMeasure("12 coins", 23, bold: false), measured);
-        // Made, but not handed to the driver, so it cannot be drawn with here, nor stand in.
+        // Made, but not handed to the driver, so it cannot be drawn with there.
         Assert.IsType<DrawingThreadOnlyException>(await OffTheDrawingThread(() => fonts.Get(23, bold: false)));
-        Assert.IsType<DrawingThreadOnlyException>(await OffTheDrawingThread(() => fonts.Get(23, bold: true)));
+        // A size not made is set to be made in the background.
+        bool found = true;
+        Assert.Null(await OffTheDrawingThread(() => found = fonts.TryGet(23, bold: true, out _, out _)));
+        Assert.False(found);
         await fonts.WhenMade();
         Assert.Equal(0, fonts.LoadedCount);
         Assert.Equal(2, fonts.MadeCount);
@@ -87,21 +90,31 @@ public class OffThreadPlacingTests
     public async Task A_new_size_is_measured_by_the_nearest_made_one_until_its_own_is_made_and_then_exactly()
     {
         using var fonts = new UiFonts(FontDirectory());
-        var at30 = fonts.Measure(Sample, 30, bold: true);
-        fonts.Measure(Sample, 12, bold: false);
+        Vector2 at30 = default, standIn = default, own = default;
+        Assert.Null(await OffTheDrawingThread(() =>
+        {
+            at30 = fonts.Measure(Sample, 30, bold: true);
+            fonts.Measure(Sample, 12, bold: false);
+        }));
+        await fonts.WhenMade();
+        Assert.Equal(2, fonts.MadeCount);
         int revision = fonts.Revision;
 
         // The bold 30 stands in for the bold 36, scaled: not the regular 12, nor kept.
-        var standIn = fonts.Measure(Sample, 36, bold: true);
+        Assert.Null(await OffTheDrawingThread(() => standIn = fonts.Measure(Sample, 36, bold: true)));
         Assert.Equal(at30.X * 36 / 30, standIn.X, 0.01f);
         Assert.Equal(revision, fonts.Revision);
 
         await fonts.WhenMade();
-        var own = fonts.Measure(Sample, 36, bold: true);
+        Assert.Null(await OffTheDrawingThread(() => own = fonts.Measure(Sample, 36, bold: true)));
         Assert.Equal(RaylibMeasure(Sample, 36, bold: true), own);
         Assert.NotEqual(standIn.X, own.X);
         // Layouts kept from the stand-in's measures are built again.
         Assert.NotEqual(revision, fonts.Revision);
         Assert.Equal(3, fonts.MadeCount);
+
+        // The drawing thread measures a size not made yet with its own font, made there.
+        Assert.Equal(RaylibMeasure(Sample, 50, bold: false), fonts.Measure(Sample, 50, bold: false));
+        Assert.Equal(revision + 1, fonts.Revision);
     }
 }
