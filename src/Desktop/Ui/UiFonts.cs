@@ -14,8 +14,7 @@ namespace DigDesktop;
 /// takes milliseconds and may happen on any thread, then its texture is handed to the driver,
 /// which only the drawing thread may do and which is quick. A new size (a growing text, a
 /// resized window) is first asked for by the layout, off the drawing thread: it is made on the
-/// thread pool from then on (and the sizes next to it once it is drawn, which a growing text
-/// asks for next), and the nearest size made stands in for its measures meanwhile
+/// thread pool from then on, and the nearest size made stands in for its measures meanwhile
 /// (the <see cref="Revision"/> changes once it is ready), so that by the time the drawing
 /// thread needs it, it is made or nearly. Measuring and looking a font up may happen on several
 /// threads at once (the interface is placed on one while the game's logic runs on another and
@@ -119,7 +118,7 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
             font = Raylib.GetFontDefault();
             return true;
         }
-        (bool bold, int size) key = (bold, Math.Min(px, MaxLoadedSize));
+        var key = (bold, Math.Min(px, MaxLoadedSize));
         bool drawing = !UiRenderer.OffDrawingThread;
         clock++;
         TakeMade();
@@ -137,9 +136,6 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
             // Handing the texture to the driver needs the drawing thread.
             if (!drawing) return false;
             Upload(entry);
-            // A text that grows or shrinks asks for the sizes next to this one next.
-            for (int next = key.size - 1; next <= key.size + 1; next += 2)
-                if (next >= 1 && next <= MaxLoadedSize && !cache.ContainsKey((bold, next))) MakeInBackground((bold, next));
         }
         entry.Used = clock;
         font = entry.Font;
