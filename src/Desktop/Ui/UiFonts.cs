@@ -162,14 +162,9 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
             var key = (text, px, bold);
             if (!measured.TryGetValue(key, out m))
             {
-                if (FontToMeasure(px, bold) is not { } font)
-                {
-                    // A stand-in's measure is not kept: the size's own replaces it once ready.
-                    var forKey = (bold, Math.Min(px, MaxLoadedSize));
-                    stoodIn.Add(forKey);
-                    var near = StandIn(forKey)!;
-                    return MeasureWith(near.Font, text, px) * (size / px);
-                }
+                var font = FontToMeasure(px, bold, out bool standIn);
+                // A stand-in's measure is not kept: the size's own replaces it once ready.
+                if (standIn) return MeasureWith(font, text, px) * (size / px);
                 if (measured.Count >= MeasureLimit) measured.Clear();
                 m = MeasureWith(font, text, px);
                 measured[key] = m;
@@ -180,11 +175,13 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
         return m * (size / px);
     }
 
-    /// <summary>The size's own font; null while it is made in the background and another
-    /// stands in, which only happens off the drawing thread: the drawing thread needs the size
-    /// itself to draw with, so it makes it now (or waits for it).</summary>
-    private Font? FontToMeasure(int px, bool bold)
+    /// <summary>The size's own font, or with <paramref name="standIn"/> the nearest size made
+    /// while this one is made in the background. Only off the drawing thread does a size stand
+    /// in: the drawing thread needs the size itself to draw with, so it makes it now (or waits
+    /// for it).</summary>
+    private Font FontToMeasure(int px, bool bold, out bool standIn)
     {
+        standIn = false;
         if (!Available) return Raylib.GetFontDefault();
         var key = (bold, Math.Min(px, MaxLoadedSize));
         TakeMade();
@@ -192,7 +189,12 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
         if (UiRenderer.OffDrawingThread)
         {
             MakeInBackground(key);
-            if (StandIn(key) != null) return null;
+            if (StandIn(key) is { } near)
+            {
+                standIn = true;
+                stoodIn.Add(key);
+                return near.Font;
+            }
         }
         return MakeNow(key).Font;
     }

@@ -60,10 +60,10 @@ public sealed class TextLayout
 
     /// <summary>
     /// <see cref="Build(UIText, Rect, float, ITextMeasurer)"/>, kept with the label: while
-    /// its text, style, rectangle, scale and measurer (and its revision) stay the same, the layout built last is
-    /// returned again instead of a new one. A label drawn every frame whose text rarely
-    /// changes (markup, several lines) is then laid out once per change. The layout returned
-    /// is shared: read it, never change it.
+    /// its text, style, rectangle, scale and measurer (with the measurer's revision) stay the
+    /// same, the layout built last is returned again instead of a new one. A label drawn every
+    /// frame whose text rarely changes (markup, several lines) is then laid out once per
+    /// change. The layout returned is shared: read it, never change it.
     /// </summary>
     public static TextLayout Kept(UIText label, Rect rect, float scale, ITextMeasurer measurer)
     {
