@@ -120,7 +120,7 @@ public sealed class SceneCollector
     // Batches of materials that went, kept with their room for the materials that come: burst
     // and flash materials come and go all the time, and each new batch would grow from nothing.
     // Each keeps its old material until it is given a new one; a few dozen at most.
-    private readonly Stack<InstanceBatch> spareBatches = new();
+    private readonly List<InstanceBatch> spareBatches = new();
     private const int SpareBatchesKept = 32;
     private readonly Dictionary<DigEngine.Material, InstanceBatch> mainBatches = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<DigEngine.Material, InstanceBatch> overlayBatches = new(ReferenceEqualityComparer.Instance);
@@ -231,7 +231,7 @@ public sealed class SceneCollector
         }
         foreach (var m in scratch)
         {
-            if (batches.Remove(m, out var gone) && spareBatches.Count < SpareBatchesKept) spareBatches.Push(gone);
+            if (batches.Remove(m, out var gone) && spareBatches.Count < SpareBatchesKept) spareBatches.Add(gone);
         }
         // Loose cubes keep their batch until one is dropped.
         if (scratch.Count > 0) batchesKept++;
@@ -1313,7 +1313,8 @@ public sealed class SceneCollector
         var batches = overlay ? overlayBatches : mainBatches;
         if (!batches.TryGetValue(mat, out var batch))
         {
-            if (spareBatches.TryPop(out batch)) batch.Retarget(mat);
+            batch = TakeSpareBatch(mat);
+            if (batch != null) batch.Retarget(mat);
             else
             {
                 batch = new InstanceBatch(mat);
@@ -1322,6 +1323,29 @@ public sealed class SceneCollector
             batches[mat] = batch;
         }
         return batch;
+    }
+
+    // The spare that held this material last, so a material that comes back finds the room it
+    // had (the chips of a strike wave need thousands of cubes, then none between two waves);
+    // else the one with the least room, so a small flash does not take a big one's.
+    private InstanceBatch? TakeSpareBatch(DigEngine.Material mat)
+    {
+        int best = -1;
+        for (int i = 0; i < spareBatches.Count; i++)
+        {
+            var spare = spareBatches[i];
+            if (ReferenceEquals(spare.Material, mat))
+            {
+                best = i;
+                break;
+            }
+            if (best < 0 || spare.Items.Length < spareBatches[best].Items.Length) best = i;
+        }
+        if (best < 0) return null;
+        var taken = spareBatches[best];
+        spareBatches[best] = spareBatches[^1];
+        spareBatches.RemoveAt(spareBatches.Count - 1);
+        return taken;
     }
 
     private void LeaveGrid(Tracked t)

@@ -168,6 +168,48 @@ public class SceneCollectorTests
     }
 
     [Fact]
+    public void A_material_that_comes_back_gets_its_own_batch_back_and_a_new_one_takes_the_smallest_spare()
+    {
+        var site = new Site(side: 1, rows: 1);
+        SceneObject Cubes(string name, DigEngine.Material m, int n)
+        {
+            var group = new SceneObject(name);
+            for (int i = 0; i < n; i++)
+            {
+                var cube = new SceneObject("cube");
+                cube.Transform.SetParent(group.Transform, false);
+                cube.Transform.LocalPosition = new Vector3(i * 0.3f, 2.2f, 0.1f);
+                cube.Transform.LocalScale = new Vector3(0.2f);
+                cube.AddComponent<MeshRenderer>().Material = m;
+            }
+            return group;
+        }
+        var flash = new DigEngine.Material("flash", Rgba.White);
+        var chips = new DigEngine.Material("chips", Rgba.Hex(0x806040));
+        var newFlash = new DigEngine.Material("new flash", Rgba.White);
+        var flashes = Cubes("flashes", flash, 1);
+        var later = Cubes("later flashes", newFlash, 1);
+        later.SetActive(false);
+        var wave = Cubes("strike wave", chips, 300);
+        site.Frame();
+        var room = site.Collector.MainBatches.Single(b => b.Material == chips).Items;
+        Assert.True(room.Length >= 300);
+
+        // Between two waves neither is drawn for a frame, and both batches go spare.
+        flashes.SetActive(false);
+        wave.SetActive(false);
+        site.Frame();
+        site.Frame();
+
+        later.SetActive(true);
+        wave.SetActive(true);
+        site.Frame();
+        Assert.Equal(300, site.Instanced(chips));
+        Assert.Same(room, site.Collector.MainBatches.Single(b => b.Material == chips).Items);
+        Assert.True(site.Collector.MainBatches.Single(b => b.Material == newFlash).Items.Length < 300);
+    }
+
+    [Fact]
     public void A_large_scene_walked_on_several_threads_gives_what_one_thread_gives_in_the_same_order()
     {
         var rt = new Runtime(new RuntimeOptions { ScreenWidth = 540, ScreenHeight = 960 });
