@@ -20,7 +20,7 @@ public static class PhaseRun
         // Wall-clock waits (the level's start-up) follow the frames, so that a run repeats
         // exactly and its outcome can be compared between builds.
         var wallClock = new ScriptedWallClock();
-        var rt = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dir, Haptics = new HapticsRecorder(), WallClock = wallClock, WriteSavesInBackground = true });
+        var rt = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dir, Haptics = new HapticsRecorder(), WallClock = wallClock, WriteSavesInBackground = true, HoldOffCollections = true });
         Runtime.Current = rt;
         var profile = new FrameProfile();
         rt.Profile = profile;

@@ -91,6 +91,7 @@ public static class PlaySession
             ScreenHeight = s.Height,
             Haptics = windowed ? new DesktopHaptics() : new HapticsRecorder(),
             WriteSavesInBackground = true,
+            HoldOffCollections = true,
         });
         Runtime.Current = rt;
         var wall = Stopwatch.StartNew();

@@ -80,6 +80,7 @@ public sealed class GameRun(CommandLine cl)
             ScreenHeight = cl.Height,
             Haptics = cl.Headless ? new HapticsRecorder() : new DesktopHaptics(),
             WriteSavesInBackground = true,
+            HoldOffCollections = true,
         });
         rt.Clock.TimeScale = cl.TimeScale;
         GameScenes.RegisterAll(rt);

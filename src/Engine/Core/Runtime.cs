@@ -233,6 +233,7 @@ public sealed class Runtime
         Input.EndFrame();
         LastLogicMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         CollectAfterLoad();
+        if (Options.HoldOffCollections && PlayStartedAt != null) CollectorHoldOff.Renew();
     }
 
     /// <summary>One whole frame without drawing (headless and tests).</summary>
@@ -313,6 +314,11 @@ public sealed class RuntimeOptions
     /// <summary>Whether each frame's saves are written on a thread of their own once the
     /// frame's logic is done (see <see cref="Storage.WritesHeldInBackground"/>).</summary>
     public bool WriteSavesInBackground { get; set; }
+
+    /// <summary>Whether, once play has started and the load's leftovers are collected, the
+    /// garbage collector is held off between frames (see <see cref="CollectorHoldOff"/>).
+    /// It is the whole process's collector, so only the game and its benches ask for it.</summary>
+    public bool HoldOffCollections { get; set; }
 }
 
 /// <summary>Screen size in pixels, kept current by the backend.</summary>
