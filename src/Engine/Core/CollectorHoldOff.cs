@@ -8,10 +8,13 @@ namespace DigEngine;
 /// collections, and each stopped a frame in the window for 20 to 45 ms. Held off, the process
 /// may allocate <see cref="Budget"/> bytes without any collection (a no-collection region
 /// opened without a full collection, which takes well under a millisecond); when they are
-/// used up the collector runs as it would have, which closes the region, and the end of the
-/// next frame opens another. That is minutes of play between two collections. The runtime
-/// has no setting for a larger budget other than an environment variable read at start-up.
-/// The region is the whole process's: one hold-off serves every runtime in it.
+/// used up the collector runs, which closes the region, and the end of the next frame opens
+/// another. That is minutes of play between two collections (eight on a full site in the
+/// window). The one that closes a region keeps at once what lived through all of it, so it
+/// stops its frame longer (about 110 ms there, for 13.5 MB kept), but the pauses add up to a
+/// quarter of what they were. The runtime has no setting for a larger budget other than an
+/// environment variable read at start-up. The region is the whole process's: one hold-off
+/// serves every runtime in it.
 /// </summary>
 public static class CollectorHoldOff
 {
